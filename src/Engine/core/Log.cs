@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Tavro.Engine;
+
+public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
+
+/// <summary>
+/// The debug log: console plus an optional file in the data folder. One line per message,
+/// prefixed with a time stamp and the level. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object _lock = new();
+    private static StreamWriter? _file;
+    private static readonly List<Action<LogLevel, string>> _listeners = new();
+
+    /// <summary>Messages below this level are dropped.</summary>
+    public static LogLevel MinLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether lines are echoed to the console (off in tests that capture lines).</summary>
+    public static bool Console { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinLevel) return;
+        Action<LogLevel, string>[] listeners;
+        lock (_lock)
+        {
+            string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Name(level)}] {message}";
+            if (Console)
+            {
+                var w = level >= LogLevel.Warning ? System.Console.Error : System.Console.Out;
+                w.WriteLine(line);
+            }
+            _file?.WriteLine(line);
+            listeners = _listeners.ToArray();
+        }
+        foreach (var l in listeners) l(level, message);
+    }
+
+    /// <summary>Also writes every line to this file (appending, flushed per line).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (_lock) { _file?.Dispose(); _file = null; }
+    }
+
+    /// <summary>Receives every message that passes the level filter; tests use it to read the log.</summary>
+    public static IDisposable Listen(Action<LogLevel, string> listener)
+    {
+        lock (_lock) _listeners.Add(listener);
+        return new Unsubscriber(() => { lock (_lock) _listeners.Remove(listener); });
+    }
+
+    public static bool TryParseLevel(string text, out LogLevel level) =>
+        Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);
+
+    private static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "error",
+        _ => "?"
+    };
+
+    private sealed class Unsubscriber(Action dispose) : IDisposable
+    {
+        private Action? _dispose = dispose;
+        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
+    }
+}
