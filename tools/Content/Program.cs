@@ -1,1 +1,40 @@
-Console.Error.WriteLine("not built yet"); return 2;
+using System.Reflection;
+using Tavro.Tools.Content;
+
+// Builds the whole content set: each IContentStep writes its part under the output folder.
+// `tavro-content [--out DIR] [--only STEP,...]`
+string outDir = Path.GetFullPath("content");
+HashSet<string>? only = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
+        case "--only" when i + 1 < args.Length: only = args[++i].Split(',').ToHashSet(); break;
+        case "-h" or "--help":
+            Console.WriteLine("usage: tavro-content [--out DIR] [--only STEP,...]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}'");
+            return 2;
+    }
+}
+var steps = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IContentStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IContentStep)Activator.CreateInstance(t)!)
+    .OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal)
+    .Where(s => only == null || only.Contains(s.Name))
+    .ToList();
+var ctx = new ContentContext(outDir);
+foreach (var step in steps)
+{
+    Console.WriteLine($"[{step.Name}] building");
+    try { step.Run(ctx); }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"[{step.Name}] failed: {e.Message}");
+        return 1;
+    }
+}
+Console.WriteLine($"content written to {outDir}");
+return 0;
