@@ -10,8 +10,19 @@ public interface IContentStep
     void Run(ContentContext ctx);
 }
 
-public sealed class ContentContext(string outDir)
+public sealed class ContentContext(string outDir, string? dataDir = null)
 {
     public string OutDir { get; } = outDir;
+    public string? DataDir { get; } = dataDir;
     public string PathOf(params string[] parts) => Path.Combine([OutDir, .. parts]);
+
+    private Catalog? _catalog;
+    public Catalog Catalog => _catalog ??= Catalog.Load(DataDir);
+
+    public string EnsureDir(params string[] parts)
+    {
+        string dir = PathOf(parts);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
 }

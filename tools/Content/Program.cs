@@ -2,17 +2,19 @@ using System.Reflection;
 using Tavro.Tools.Content;
 
 // Builds the whole content set: each IContentStep writes its part under the output folder.
-// `tavro-content [--out DIR] [--only STEP,...]`
+// `tavro-content [--out DIR] [--data DIR] [--only STEP,...]`
 string outDir = Path.GetFullPath("content");
+string? dataDir = null;
 HashSet<string>? only = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
+        case "--data" when i + 1 < args.Length: dataDir = Path.GetFullPath(args[++i]); break;
         case "--only" when i + 1 < args.Length: only = args[++i].Split(',').ToHashSet(); break;
         case "-h" or "--help":
-            Console.WriteLine("usage: tavro-content [--out DIR] [--only STEP,...]");
+            Console.WriteLine("usage: tavro-content [--out DIR] [--data DIR] [--only STEP,...]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
@@ -25,7 +27,9 @@ var steps = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal)
     .Where(s => only == null || only.Contains(s.Name))
     .ToList();
-var ctx = new ContentContext(outDir);
+dataDir ??= FindDataDir();
+var ctx = new ContentContext(outDir, dataDir);
+Console.WriteLine($"tables: {ctx.Catalog.Source} ({ctx.Catalog.Cards.Count} cards, {ctx.Catalog.Themes.Count} themes)");
 foreach (var step in steps)
 {
     Console.WriteLine($"[{step.Name}] building");
@@ -38,3 +42,14 @@ foreach (var step in steps)
 }
 Console.WriteLine($"content written to {outDir}");
 return 0;
+
+// The tables live in data/ at the repository root; look upwards from the working folder.
+static string? FindDataDir()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+    {
+        string candidate = Path.Combine(dir.FullName, "data");
+        if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Tavro.sln"))) return candidate;
+    }
+    return null;
+}
