@@ -3,6 +3,13 @@ using Tavro.Tools.Content;
 
 // Builds the whole content set: each IContentStep writes its part under the output folder.
 // `tavro-content [--out DIR] [--data DIR] [--only STEP,...]`
+if (args.Length > 0 && args[0] == "view")
+{
+    // `tavro-content view [FOLDER] [--shots DIR]`: look at generated models in a window.
+    string folder = args.Length > 1 && !args[1].StartsWith("--") ? args[1] : Path.GetFullPath(Path.Combine("content", "Monters"));
+    int shotsAt = Array.IndexOf(args, "--shots");
+    return Tavro.Tools.Content.Viewer.ModelViewer.Run(folder, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
+}
 string outDir = Path.GetFullPath("content");
 string? dataDir = null;
 HashSet<string>? only = null;

@@ -16,6 +16,13 @@ public sealed class Catalog
 {
     public List<CardEntry> Cards { get; } = [];
     public List<ThemeEntry> Themes { get; } = [];
+    /// <summary>Visual effect names by list ("Charge", "Bullet", "Explore", "Aura") and id.</summary>
+    public Dictionary<(string List, int Id), string> Effects { get; } = [];
+    /// <summary>Effect ids of each card's attack steps by card name: step type 0 charge, 1 bullet, 2 explosion.</summary>
+    public Dictionary<string, Dictionary<int, int>> AttackFx { get; } = [];
+    /// <summary>Template name of each tile type.</summary>
+    public Dictionary<string, string> TileTemplates { get; } = [];
+    public List<int> MotoIds { get; } = [];
     public string Source { get; private set; } = "built-in";
 
     public static readonly string[] TileTypes = ["Can_Destroy", "Cant_Destroy", "Card", "Oil", "Missle", "End"];
@@ -69,6 +76,36 @@ public sealed class Catalog
                     }
                     cat.Source = dataDir;
                 }
+                else if (head.ContainsKey("Type") && head.ContainsKey("Template"))
+                {
+                    foreach (var r in rows) cat.TileTemplates.TryAdd(r.GetValueOrDefault("Type", "").Trim(), r.GetValueOrDefault("Template", "").Trim());
+                }
+                else if (head.ContainsKey("Decription") && head.ContainsKey("CostUnlock"))
+                {
+                    foreach (var r in rows)
+                    {
+                        int id = ParseInt(r.GetValueOrDefault("Id", ""));
+                        if (!cat.MotoIds.Contains(id)) cat.MotoIds.Add(id);
+                    }
+                }
+                else if (head.ContainsKey("List") && head.ContainsKey("FxObj"))
+                {
+                    foreach (var r in rows)
+                        cat.Effects.TryAdd((r.GetValueOrDefault("List", "").Trim(), ParseInt(r.GetValueOrDefault("Id", ""))), r.GetValueOrDefault("FxObj", "").Trim());
+                }
+                else if (head.ContainsKey("ListAnim") && head.ContainsKey("Card"))
+                {
+                    foreach (var r in rows)
+                    {
+                        var steps = new Dictionary<int, int>();
+                        foreach (var piece in r.GetValueOrDefault("ListAnim", "").Split('#'))
+                        {
+                            var parts = piece.Split(';');
+                            if (parts.Length >= 4) steps.TryAdd(ParseInt(parts[0]), ParseInt(parts[3]));
+                        }
+                        cat.AttackFx.TryAdd(r.GetValueOrDefault("Card", "").Trim(), steps);
+                    }
+                }
                 else if (head.ContainsKey("Id") && head.ContainsKey("TypeReward"))
                 {
                     foreach (var r in rows)
@@ -80,8 +117,25 @@ public sealed class Catalog
             }
         }
         if (cat.Cards.Count == 0) cat.Cards.AddRange(BuiltInCards);
+        foreach (var t in TileTypes) cat.TileTemplates.TryAdd(t, "Tile" + t);
+        if (cat.MotoIds.Count < 3) cat.MotoIds.AddRange(Enumerable.Range(0, 3).Where(i => !cat.MotoIds.Contains(i)));
         if (cat.Themes.Count == 0) cat.Themes.AddRange(Enumerable.Range(0, 6).Select(i => new ThemeEntry(i, "Theme " + i)));
         return cat;
+    }
+
+    /// <summary>Effect template names of a card: from its attack steps when the tables give them, else by attribute.</summary>
+    public (string Charge, string Bullet, string Explosion, string Aura) EffectsOf(CardEntry card)
+    {
+        int byAttr = card.Attribute switch { "FIRE" => 2, "WATER" => 3, "DARK" => 4, _ => 1 };
+        AttackFx.TryGetValue(card.Name, out var steps);
+        string Get(string list, int step, string fallback)
+        {
+            int id = steps != null && steps.TryGetValue(step, out int v) ? v : byAttr;
+            return Effects.TryGetValue((list, id), out var n) ? n : Effects.TryGetValue((list, byAttr), out n) ? n : fallback + id;
+        }
+        int attr = Array.IndexOf(Attributes, card.Attribute);
+        string aura = Effects.TryGetValue(("Aura", attr), out var a) ? a : Effects.TryGetValue(("Aura", 0), out a) ? a : "FxAuraPlain";
+        return (Get("Charge", 0, "FxCharge"), Get("Bullet", 1, "FxBullet"), Get("Explore", 2, "FxBlast"), aura);
     }
 
     static int ParseInt(string s) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
