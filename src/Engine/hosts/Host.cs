@@ -49,6 +49,7 @@ public abstract class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void RunFrame(double deltaSeconds)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(deltaSeconds);
         Input.BeginFrame(ReadInput());
         MainThread.Drain();
@@ -69,6 +70,7 @@ public abstract class Host : IDisposable
             Log.Info(ok ? $"Screenshot saved to {path}" : $"Screenshot to {path} not taken (nothing drawn here)");
             done?.Invoke(ok);
         }
+        LastFrameWorkSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         EndDraw();
         World.Sequences.Step(SequencePhase.EndOfFrame);
         World.ApplyDestroys();
@@ -80,7 +82,14 @@ public abstract class Host : IDisposable
             SceneFirstFrame?.Invoke(s);
         }
         if (Platform.QuitRequested) IsRunning = false;
+        AfterFrame?.Invoke();
     }
+
+    /// <summary>Seconds the last frame spent updating and drawing, without waiting for the display.</summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>Runs after every frame.</summary>
+    public event Action? AfterFrame;
 
     protected virtual void BeginDraw() { }
     protected virtual void EndDraw() { }
