@@ -7,11 +7,13 @@ namespace Tavro.Game.Tests;
 /// <summary>A headless game for a test: its own data folder, the manual clock, the real boot.</summary>
 public sealed class GameHost : IDisposable
 {
+    private readonly bool _ownsDataDir;
     public HeadlessHost Host { get; }
     public string DataDir { get; }
 
     public GameHost(int width = 1280, int height = 720, bool boot = true, string? dataDir = null)
     {
+        _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tavro-test-" + Guid.NewGuid().ToString("N"));
         GameController.ResetInstance();
         GameModel.ResetInstance();
@@ -35,6 +37,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
