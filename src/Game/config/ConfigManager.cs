@@ -204,7 +204,7 @@ public class ConfigManager
     /// </summary>
     public virtual Task StartBackgroundTask(string ConfigName, Func<Task> update, Action? end) => Task.CompletedTask;
 
-    public Task Download(string url, string dataPath) => ConfigSource.Download(url, dataPath);
+    public virtual Task<bool> Download(string url, string dataPath) => ConfigSource.Download(url, dataPath);
 
     public Task DownloadConfig() =>
         StartBackgroundTask("Card", () => Download(Urls.CardConfigURL, Paths.CardConfig), () => Log.Info("Donwload Card completed"));
