@@ -138,3 +138,23 @@ public sealed class PreparedLoadTests : IDisposable
         Assert.Empty(m.MapConfig.ListTypeObj);
     }
 }
+
+[Collection("Log")]
+public sealed class PreparedRepairTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavro-repair-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void RepeatedTileTypeKeepsTheFirstAndLogs()
+    {
+        using var log = new LogCapture();
+        var maps = new MapConfigManager { ListTypeObj = { new TileObj(TypeTile.Oil, "First"), new TileObj(TypeTile.Card, "Card"), new TileObj(TypeTile.Oil, "Second") } };
+        ConfigManager.SavePrepared(Path.Combine(_dir, "tables"), ConfigManager.PreparedFiles.Maps, maps);
+        var m = new ConfigManager();
+        m.LoadPrepared(_dir);
+        Assert.Equal(new[] { "First", "Card" }, m.MapConfig.ListTypeObj.Select(t => t.TileTrans));
+        Assert.Contains(log.Lines, l => l.Text.Contains("repeated tile types"));
+    }
+}

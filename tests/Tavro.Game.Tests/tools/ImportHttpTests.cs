@@ -144,6 +144,19 @@ public sealed class ImportHttpTests : IDisposable
         Assert.Equal(env["TAVRO_CARDEFFECTCONFIGURL"], tool.Manager.Urls.CardEffectConfigURL);
     }
 
+    [Fact]
+    public async Task FailedCacheWriteStillEndsTheDownloadAndKeepsNoPartFile()
+    {
+        Directory.CreateDirectory(Path.Combine(Cache, "CardConfig.csv"));   // a folder where the file should go
+        var m = new ImportConfigManager { Urls = URL.FromBase(Repo.Data), Paths = new FilePaths(Cache) };
+        using var log = new LogCapture();
+        await m.DownloadConfig();
+        Assert.Equal(1, log.Count("Error writefile"));
+        Assert.Equal(1, log.Count("Donwload Card completed"));
+        Assert.False(File.Exists(m.Paths.CardConfig + ".part"));
+        Assert.Contains(m.Paths.CardConfig, m.FailedDownloads);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/CardConfig.csv")]
     [InlineData("gopher://x/")]
