@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Tavro.Data;
 using Tavro.Engine;
+using Tavro.MVC;
 
 namespace Tavro.Config;
 
@@ -10,12 +11,8 @@ namespace Tavro.Config;
 /// Holds the game's seven configuration tables. The game loads them once, prepared, with
 /// <see cref="LoadPrepared"/>; the CSV reading and downloading below serve the import tool.
 /// </summary>
-public class ConfigManager
+public class ConfigManager : ApiSingleton<ConfigManager>
 {
-    private static readonly Lazy<ConfigManager> _instance = new(() => new ConfigManager());
-
-    public static ConfigManager Instance => _instance.Value;
-
     public int IdConfigAdd;
     public CardConfigManager CardConfigManager = new();
     public SettingConfigManager SettingConfig = new();
