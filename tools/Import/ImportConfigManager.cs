@@ -58,6 +58,7 @@ public sealed class ImportConfigManager : ConfigManager
             }
             return 0;
         }, file);
+        NotEmpty(rows, file);
         foreach (string required in new[] { "GoldStart", "GemStart", "GoldRewardPerMap", "listIdCardUnlockedFirstTime", "TimeSpawnItemNextRow" })
             if (!seen.Contains(required)) warn($"{file}: setting '{required}' is missing, using {(required == "TimeSpawnItemNextRow" ? timeSpawn : 0)}");
         SettingConfig = s;
@@ -90,6 +91,7 @@ public sealed class ImportConfigManager : ConfigManager
             ids[card.IdCard] = row.Line;
             return card;
         });
+        NotEmpty(_listCardData, Paths.CardConfig);
         CardConfigManager = new CardConfigManager { ListCardData = _listCardData };
         _listCardData = new();
         return true;
@@ -114,6 +116,7 @@ public sealed class ImportConfigManager : ConfigManager
             return e;
         });
 
+        NotEmpty(_listEffect, Paths.CardEffectConfig);
         var table = new CardEffectConfig { ListEffectData = _listEffect };
         var seen = new Dictionary<(string, int), int>();
         CSVExtensions.convertObjectList(ReadLocal(effectObjectFile), row =>
@@ -153,6 +156,7 @@ public sealed class ImportConfigManager : ConfigManager
             ids[a.IdCard] = row.Line;
             return a;
         });
+        NotEmpty(_listAnimData, Paths.AnimationConfig);
         AnimConfig = new AnimConfigManager { ListAnimationData = _listAnimData };
         _listAnimData = new();
         return true;
@@ -238,6 +242,8 @@ public sealed class ImportConfigManager : ConfigManager
             types[type] = row.Line;
             return new TileObj(type, template);
         }, tileObjFile);
+        NotEmpty(MapConfig.ListMapInfo, mapInfoFile);
+        NotEmpty(MapConfig.ListTypeObj, tileObjFile);
     }
 
     // ---- motorbikes ----------------------------------------------------------------------
@@ -260,6 +266,7 @@ public sealed class ImportConfigManager : ConfigManager
             ids[m.Id] = row.Line;
             return m;
         });
+        NotEmpty(list, Paths.MotoConfig);
         MotoConfig = new MotoConfigManager { ListMotoData = list };
         return true;
     }
@@ -278,6 +285,7 @@ public sealed class ImportConfigManager : ConfigManager
             ids[t.Id] = row.Line;
             return t;
         }, file);
+        NotEmpty(list, file);
         ThemeConfig = new ThemeConfigManager { ListThemeData = list };
     }
 
@@ -285,6 +293,12 @@ public sealed class ImportConfigManager : ConfigManager
 
     private static string Cell(CsvRow row, string column) =>
         row.ContainsKey(column) ? parseJsonString(row, column) : throw new CsvFieldException(column, "missing column");
+
+    // An empty or header-only sheet is almost always a failed export, never an intended empty table.
+    private static void NotEmpty<T>(List<T> list, string file)
+    {
+        if (list.Count == 0) throw new CsvTableException(file, 0, "", 0, "the sheet has no data rows");
+    }
 
     private static bool CacheExists(string path)
     {

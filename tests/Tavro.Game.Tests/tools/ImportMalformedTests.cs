@@ -22,6 +22,8 @@ public sealed class ImportMalformedTests : IDisposable
         // case, sheet, change, table not written, expected location
         { "card file cut short", "CardConfig.csv", t => t[..(t.IndexOf("Mossback Tortoise", StringComparison.Ordinal) + 40)],
             ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 23, column" },
+        { "empty card file", "CardConfig.csv", _ => "", ConfigManager.PreparedFiles.Cards, "CardConfig.csv: the sheet has no data rows" },
+        { "header-only theme file", "ThemeConfig.csv", t => t[..t.IndexOf('\n')], ConfigManager.PreparedFiles.Themes, "ThemeConfig.csv: the sheet has no data rows" },
         { "lower-case enumerator", "CardConfig.csv", t => Replace(t, "27,Starfall Cascade,SPELL", "27,Starfall Cascade,spell"),
             ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 28, column 3 (TypeCard)" },
         { "non-numeric effect id", "CardConfig.csv", t => Replace(t, "#9#,#1#,None", "#nine#,#1#,None"),
