@@ -79,6 +79,7 @@ public sealed class ImportConfigManager : ConfigManager
         _idCard = IdConfigAdd;
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
         var ids = new Dictionary<int, int>();
+        CheckCellCounts(Paths.CardConfig);
         InitData(ref _listCardData, Paths.CardConfig, row =>
         {
             var card = new CardInfoData(row);
@@ -108,6 +109,7 @@ public sealed class ImportConfigManager : ConfigManager
     {
         if (!CacheExists(Paths.CardEffectConfig)) return false;
         var ids = new Dictionary<int, int>();
+        CheckCellCounts(Paths.CardEffectConfig);
         InitData(ref _listEffect, Paths.CardEffectConfig, row =>
         {
             var e = new EffectCardData(row);
@@ -149,6 +151,7 @@ public sealed class ImportConfigManager : ConfigManager
     {
         if (!CacheExists(Paths.AnimationConfig)) return false;
         var ids = new Dictionary<int, int>();
+        CheckCellCounts(Paths.AnimationConfig);
         InitData(ref _listAnimData, Paths.AnimationConfig, row =>
         {
             var a = new AnimationData(row);
@@ -180,6 +183,7 @@ public sealed class ImportConfigManager : ConfigManager
         string file = Paths.MapConfig(index);
         if (!CacheExists(file)) return false;
         string[] lines = SplitLines(File.ReadAllText(file));
+        CheckCellCounts(file, lines, l => SPLIT_RE.Split(l));
         string[] header = SPLIT_RE.Split(lines[0]);
         var numbered = ParseCSVNumbered(lines);
         _listText = numbered.Select(r => r.Cells).ToList();
@@ -254,6 +258,7 @@ public sealed class ImportConfigManager : ConfigManager
         if (!CacheExists(Paths.MotoConfig)) return false;
         var ids = new Dictionary<int, int>();
         var list = new List<MotoData>();
+        CheckCellCounts(Paths.MotoConfig);
         InitData(ref list, Paths.MotoConfig, row =>
         {
             static float F(CsvRow r, string c) => MathfExtensions.ParseStrictFloat(Cell(r, c), c);
@@ -310,6 +315,28 @@ public sealed class ImportConfigManager : ConfigManager
     private static List<CsvRow> ReadLocal(string file)
     {
         if (!File.Exists(file)) throw new CsvTableException(file, 0, "", 0, "file not found");
+        CheckCellCounts(file);
         return CSVReader.Read(File.ReadAllText(file));
+    }
+
+    private static void CheckCellCounts(string file)
+    {
+        if (File.Exists(file)) CheckCellCounts(file, CSVReader.LINE_SPLIT_RE.Split(File.ReadAllText(file)), l => l.Split(','));
+    }
+
+    /// <summary>
+    /// The readers silently ignore cells beyond the header. In an authored sheet that is nearly
+    /// always a comma typed inside a cell, which shifts every later column, so it is an error here.
+    /// </summary>
+    private static void CheckCellCounts(string file, string[] lines, Func<string, string[]> split)
+    {
+        if (lines.Length == 0) return;
+        int h = split(lines[0]).Length;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string[] cells = split(lines[i]);
+            if (cells.Length > h && cells[0].Length > 0)
+                throw new CsvTableException(file, i + 1, "", 0, $"the line has {cells.Length} cells but the header has {h} (a comma inside a cell?)");
+        }
     }
 }
