@@ -139,3 +139,35 @@ public sealed class ImportDataTests : IDisposable
         }
     }
 }
+
+[Collection("Log")]
+public sealed class ImportCultureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavro-culture-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("tr-TR")]
+    public void ImportGivesTheSameTablesUnderEveryCulture(string culture)
+    {
+        var saved = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            string output = Path.Combine(_dir, "tables");
+            var run = Importer.Run("--data", Repo.Data, "--cache", Path.Combine(_dir, "cache"), "--out", output);
+            Assert.True(run.Exit == 0, run.Err);
+            foreach (string file in Directory.GetFiles(output))
+                Assert.Equal(File.ReadAllText(Path.Combine(Repo.Root, "content", "tables", Path.GetFileName(file))), File.ReadAllText(file));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved.Item1;
+            System.Globalization.CultureInfo.CurrentUICulture = saved.Item2;
+        }
+    }
+}
