@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Tavro.Data;
 using Tavro.Engine;
+using Tavro.MVC;
 
 namespace Tavro.Config;
 
@@ -10,12 +11,8 @@ namespace Tavro.Config;
 /// Holds the game's seven configuration tables. The game loads them once, prepared, with
 /// <see cref="LoadPrepared"/>; the CSV reading and downloading below serve the import tool.
 /// </summary>
-public class ConfigManager
+public class ConfigManager : ApiSingleton<ConfigManager>
 {
-    private static readonly Lazy<ConfigManager> _instance = new(() => new ConfigManager());
-
-    public static ConfigManager Instance => _instance.Value;
-
     public int IdConfigAdd;
     public CardConfigManager CardConfigManager = new();
     public SettingConfigManager SettingConfig = new();
@@ -93,8 +90,9 @@ public class ConfigManager
             assign(table);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e)
         {
+            // A broken table must not stop the game: it starts with that table empty.
             Log.Error($"Config table {path} not loaded: {e.Message}");
             assign(empty());
             return false;
@@ -114,35 +112,45 @@ public class ConfigManager
     // A hand-edited prepared file may hold nulls; the game relies on lists never being null.
     private void Normalise()
     {
-        CardConfigManager.ListCardData ??= new();
-        CardConfigManager.ListCardData.RemoveAll(c => c == null);
+        CardConfigManager.ListCardData = Clean(CardConfigManager.ListCardData);
         foreach (var c in CardConfigManager.ListCardData)
         {
             c.Name ??= "";
             c.Description ??= "";
-            c.ListCardIdCondition ??= new();
+            c.ListCardIdCondition = Clean(c.ListCardIdCondition);
             c.ListEffectId ??= new();
             c.ListValueEffect ??= new();
         }
         CardEffectConfig.Normalise();
-        AnimConfig.ListAnimationData ??= new();
-        AnimConfig.ListAnimationData.RemoveAll(a => a == null);
-        foreach (var a in AnimConfig.ListAnimationData) a.ListAttackAnim ??= new();
-        ThemeConfig.ListThemeData ??= new();
-        ThemeConfig.ListThemeData.RemoveAll(t => t == null);
-        MapConfig.ListMapData ??= new();
-        MapConfig.ListMapData.RemoveAll(m => m == null);
+        AnimConfig.ListAnimationData = Clean(AnimConfig.ListAnimationData);
+        foreach (var a in AnimConfig.ListAnimationData) a.ListAttackAnim = Clean(a.ListAttackAnim);
+        ThemeConfig.ListThemeData = Clean(ThemeConfig.ListThemeData);
+        foreach (var t in ThemeConfig.ListThemeData) t.Name ??= "";
+        MapConfig.ListMapData = Clean(MapConfig.ListMapData);
         foreach (var m in MapConfig.ListMapData)
         {
-            m.ListRowData ??= new();
-            m.ListRowData.RemoveAll(r => r == null);
+            m.ListRowData = Clean(m.ListRowData);
             foreach (var r in m.ListRowData) r.ListType ??= new();
         }
-        MapConfig.ListMapInfo ??= new();
-        MapConfig.ListTypeObj ??= new();
-        MotoConfig.ListMotoData ??= new();
-        MotoConfig.ListMotoData.RemoveAll(m => m == null);
+        MapConfig.ListMapInfo = Clean(MapConfig.ListMapInfo);
+        MapConfig.ListTypeObj = Clean(MapConfig.ListTypeObj);
+        foreach (var t in MapConfig.ListTypeObj) t.TileTrans ??= "";
+        // The spawner keys templates by tile type; a second entry for a type would break it.
+        var seen = new HashSet<TypeTile>();
+        int before = MapConfig.ListTypeObj.Count;
+        MapConfig.ListTypeObj.RemoveAll(t => !seen.Add(t.Type));
+        if (MapConfig.ListTypeObj.Count != before)
+            Log.Error($"Config: {before - MapConfig.ListTypeObj.Count} repeated tile types dropped from the map table");
+        MotoConfig.ListMotoData = Clean(MotoConfig.ListMotoData);
+        foreach (var m in MotoConfig.ListMotoData) m.Decription ??= "";
         SettingConfig.listIdCardUnlockedFirstTime ??= new();
+    }
+
+    internal static List<T> Clean<T>(List<T>? list) where T : class
+    {
+        list ??= new();
+        list.RemoveAll(x => x == null);
+        return list;
     }
 
     // ---- positional reader -----------------------------------------------------------
@@ -204,7 +212,7 @@ public class ConfigManager
     /// </summary>
     public virtual Task StartBackgroundTask(string ConfigName, Func<Task> update, Action? end) => Task.CompletedTask;
 
-    public Task Download(string url, string dataPath) => ConfigSource.Download(url, dataPath);
+    public virtual Task<bool> Download(string url, string dataPath) => ConfigSource.Download(url, dataPath);
 
     public Task DownloadConfig() =>
         StartBackgroundTask("Card", () => Download(Urls.CardConfigURL, Paths.CardConfig), () => Log.Info("Donwload Card completed"));

@@ -48,11 +48,13 @@ public sealed class CardEffectConfig
 
     internal void Normalise()
     {
-        ListEffectData ??= new();
-        _listEffectCharge ??= new();
-        _listEffectBullet ??= new();
-        _listEffectExplore ??= new();
-        _listEffectAura ??= new();
+        ListEffectData = ConfigManager.Clean(ListEffectData);
+        _listEffectCharge = ConfigManager.Clean(_listEffectCharge);
+        _listEffectBullet = ConfigManager.Clean(_listEffectBullet);
+        _listEffectExplore = ConfigManager.Clean(_listEffectExplore);
+        _listEffectAura = ConfigManager.Clean(_listEffectAura);
+        foreach (var list in new[] { _listEffectCharge, _listEffectBullet, _listEffectExplore, _listEffectAura })
+            foreach (var e in list) e.FxObj ??= "";
     }
 }
 
