@@ -166,6 +166,7 @@ public static unsafe class ModelViewer
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         foreach (var l in models.Where(x => x.Info.Kind != "monster"))
             Single(l, dir, w, h);
+        var targets = Enumerable.Range(0, 5).Select(_ => Raylib.LoadRenderTexture(w / 3, h / 2)).ToArray();
         foreach (var l in models.Where(x => x.Info.Kind == "monster"))
         {
             float mh = MathF.Max(0.5f, l.Info.Height);
@@ -180,20 +181,16 @@ public static unsafe class ModelViewer
             // Render twice: the first pass warms up buffers so the saved frame is complete.
             for (int pass = 0; pass < 2; pass++)
             {
+                foreach (var (i, panel) in panels.Index())
+                    Offscreen(targets[i], CameraFor(mh, 2.7f), () => { Stage(1); DrawPosed(l, panel.Clip, panel.T, Vector3.Zero, 1); });
                 Raylib.BeginDrawing();
                 Background(w, h);
                 int pw = w / 3, ph = h / 2;
                 for (int i = 0; i < panels.Length; i++)
                 {
-                    int px = (i % 3) * pw, py = (i / 3) * ph;
-                    Rlgl.Viewport(px, h - py - ph, pw, ph);
-                    var cam = CameraFor(mh, 2.7f);
-                    Raylib.BeginMode3D(cam);
-                    Stage(1);
-                    DrawPosed(l, panels[i].Clip, panels[i].T, Vector3.Zero, 1);
-                    Raylib.EndMode3D();
+                    var panel = panels[i];
+                    Blit(targets[i], (i % 3) * pw, (i / 3) * ph);
                 }
-                Rlgl.Viewport(0, 0, w, h);
                 for (int i = 0; i < panels.Length; i++)
                     Raylib.DrawText(panels[i].Label, (i % 3) * pw + 12, (i / 3) * ph + 10, 20, new Color(230, 230, 240, 255));
                 Raylib.DrawText(l.Name, 2 * pw + 16, ph + 20, 30, Color.White);
@@ -206,7 +203,25 @@ public static unsafe class ModelViewer
             Raylib.ExportImage(img, Path.Combine(dir, l.Name.Replace(' ', '_') + ".png"));
             Raylib.UnloadImage(img);
         }
+        foreach (var t in targets) Raylib.UnloadRenderTexture(t);
         return 0;
+    }
+
+    /// <summary>Renders one 3D panel into its own texture so that its projection has the panel's aspect.</summary>
+    static void Offscreen(RenderTexture2D target, Camera3D cam, Action draw)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.BeginMode3D(cam);
+        draw();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    static void Blit(RenderTexture2D target, int x, int y)
+    {
+        var tex = target.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(x, y), Color.White);
     }
 
     /// <summary>Runner art: each clip side by side (or the static model), framed by its bounds.</summary>
@@ -216,27 +231,29 @@ public static unsafe class ModelViewer
         var ext = l.Info.Max - l.Info.Min;
         float size = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z));
         var centre = (l.Info.Max + l.Info.Min) / 2;
+        int pw = w / clips.Count;
+        var targets = clips.Select(_ => Raylib.LoadRenderTexture(pw, h)).ToArray();
         for (int pass = 0; pass < 2; pass++)
         {
-            Raylib.BeginDrawing();
-            Background(w, h);
-            int pw = w / clips.Count;
             for (int i = 0; i < clips.Count; i++)
             {
-                Rlgl.Viewport(i * pw, 0, pw, h);
                 var cam = new Camera3D
                 {
                     Position = centre + new Vector3(0.9f, 0.6f, 1.1f) * size * 1.3f, Target = centre, Up = Vector3.UnitY,
                     FovY = 40, Projection = CameraProjection.Perspective,
                 };
-                Raylib.BeginMode3D(cam);
-                Raylib.DrawGrid(10, size / 4);
-                float t = clips[i] == "" ? 0 : l.Info.Clips[clips[i]].Duration * 0.35f;
-                if (clips[i] == "") Raylib.DrawModel(l.Model, Vector3.Zero, 1, Color.White);
-                else DrawPosed(l, clips[i], t, Vector3.Zero, 1);
-                Raylib.EndMode3D();
+                string clip = clips[i];
+                Offscreen(targets[i], cam, () =>
+                {
+                    Raylib.DrawGrid(10, size / 4);
+                    float t = clip == "" ? 0 : l.Info.Clips[clip].Duration * 0.35f;
+                    if (clip == "") Raylib.DrawModel(l.Model, Vector3.Zero, 1, Color.White);
+                    else DrawPosed(l, clip, t, Vector3.Zero, 1);
+                });
             }
-            Rlgl.Viewport(0, 0, w, h);
+            Raylib.BeginDrawing();
+            Background(w, h);
+            for (int i = 0; i < clips.Count; i++) Blit(targets[i], i * pw, 0);
             for (int i = 0; i < clips.Count; i++) Raylib.DrawText(clips[i], i * pw + 12, 44, 20, Color.LightGray);
             Raylib.DrawText(l.Name, 12, 12, 28, Color.White);
             Raylib.EndDrawing();
@@ -244,6 +261,7 @@ public static unsafe class ModelViewer
         var img = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(img, Path.Combine(dir, l.Name.Replace(' ', '_') + ".png"));
         Raylib.UnloadImage(img);
+        foreach (var t in targets) Raylib.UnloadRenderTexture(t);
     }
 
     static int Live(List<Loaded> models)
