@@ -10,6 +10,25 @@ if (args.Length > 0 && args[0] == "view")
     int shotsAt = Array.IndexOf(args, "--shots");
     return Tavro.Tools.Content.Viewer.ModelViewer.Run(folder, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
 }
+if (args.Length == 4 && args[0] == "preview")
+{
+    // `tavro-content preview SRC.png DST.png WIDTH`: a smaller copy of a picture, for documentation.
+    using var src = SkiaSharp.SKBitmap.Decode(args[1]);
+    if (src == null || !int.TryParse(args[3], out int width) || width <= 0) { Console.Error.WriteLine("cannot read " + args[1]); return 1; }
+    int height = (int)Math.Round(src.Height * (double)width / src.Width);
+    using var dst = src.Resize(new SkiaSharp.SKImageInfo(width, height), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear, SkiaSharp.SKMipmapMode.Linear));
+    Art.SavePng(dst, args[2]);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "stage")
+{
+    // `tavro-content stage [NAME...] [--shots DIR]`: monsters in the engine with their animator and effects.
+    int shotsAt = Array.IndexOf(args, "--shots");
+    var names = args.Skip(1).TakeWhile(a => !a.StartsWith("--")).ToList();
+    string content = Path.GetFullPath("content");
+    if (names.Count == 0) names = Directory.GetFiles(Path.Combine(content, "Monters"), "*.glb").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).Take(3).ToList();
+    return Tavro.Tools.Content.Viewer.EngineStage.Run(content, names, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
+}
 string outDir = Path.GetFullPath("content");
 string? dataDir = null;
 HashSet<string>? only = null;
