@@ -142,6 +142,13 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
         else
             for (int i = 0; i < bones; i++) _scratchPose[i] = a[i];
         Raylib.UpdateModelAnimation(_model, _scratch, 0);
+        // Anchors ride on their joints, so effects parented to them follow the motion (one frame behind the events).
+        foreach (var anchor in Asset!.Anchors)
+        {
+            if (anchor.Joint < 0 || anchor.Joint >= bones || !_anchors.TryGetValue(anchor.Name, out var t)) continue;
+            var pose = _scratchPose[anchor.Joint];
+            t.LocalPosition = pose.Translation + Vector3.Transform(anchor.Offset * pose.Scale, pose.Rotation);
+        }
     }
 
     private void ReleaseGpu()
