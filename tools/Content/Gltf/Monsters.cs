@@ -56,7 +56,7 @@ public static class Monsters
         {
             case "DRAGON": Dragon(m, root, rng, pal, size, divine: false); break;
             case "DEVINEBEAST": Dragon(m, root, rng, pal, size, divine: true); break;
-            case "BEAST": Quadruped(m, root, rng, pal, size); break;
+            case "BEAST": Quadruped(m, root, rng, pal, size, card.Name); break;
             case "DINOSOUR": Dinosaur(m, root, rng, pal, size); break;
             case "AQUA": Serpent(m, root, rng, pal, size); break;
             case "MACHINE": Machine(m, root, rng, pal, size); break;
@@ -104,6 +104,8 @@ public static class Monsters
     // ---------------------------------------------------------------- body plans
 
     enum HumanKind { Warrior, Caster, Fiend, Fairy }
+
+    static bool Says(string name, params string[] words) => words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
 
     static void Eyes(ModelBuilder m, int head, Vector3 at, float spread, float r, Palette p)
     {
@@ -177,7 +179,7 @@ public static class Monsters
                 // Helmet crest and a cape.
                 m.Box(head, new(0, 0.2f * h, -0.01f * h), new(0.02f * h, 0.06f * h, 0.14f * h), p.Accent);
                 m.Fan(body, [new(-0.13f * h, 0.3f * h, -0.1f * h), new(0.13f * h, 0.3f * h, -0.1f * h), new(0.18f * h, -0.3f * h, -0.2f * h), new(-0.18f * h, -0.3f * h, -0.2f * h)], 0.01f, p.Accent);
-                if (rng.Chance(0.4f)) Wings(m, body, new(0, 0.28f * h, -0.1f * h), 0.55f * h, 0.4f * h, p.Light, p.Metal, "Wing", bat: false);
+                if (Says(m.Name, "Sky", "Talon", "Wing", "Feather") || rng.Chance(0.4f)) Wings(m, body, new(0, 0.28f * h, -0.1f * h), 0.55f * h, 0.4f * h, p.Light, p.Metal, "Wing", bat: false);
                 break;
             }
             case HumanKind.Caster:
@@ -234,10 +236,12 @@ public static class Monsters
         }
     }
 
-    static void Quadruped(ModelBuilder m, int root, Rng rng, Palette p, float h)
+    static void Quadruped(ModelBuilder m, int root, Rng rng, Palette p, float h, string name)
     {
         float len = rng.Range(0.9f, 1.2f);
-        bool shell = rng.Chance(0.35f), antlers = !shell && rng.Chance(0.5f);
+        // The name may say what the beast is; otherwise its seed decides.
+        bool shell = Says(name, "Tortoise", "Turtle", "Shell") || (!Says(name, "Stag", "Elk", "Deer", "Hoof") && rng.Chance(0.35f));
+        bool antlers = !shell && (Says(name, "Stag", "Elk", "Deer", "Antler") || rng.Chance(0.5f));
         float legLen = shell ? 0.22f * h : 0.36f * h;
         int body = m.AddJoint("Body", root, new Vector3(0, legLen + 0.1f * h, 0), "body");
         m.Ellipsoid(body, Vector3.Zero, new(0.2f * h, 0.16f * h, 0.34f * h * len), p.Main);
