@@ -17,12 +17,14 @@ namespace Tavro.Cloud;
 /// <summary>Builds the service. Tests and benchmarks build it in-process with their own options and clock.</summary>
 public static class CloudApp
 {
-    public static async Task<WebApplication> BuildAsync(string[] args, Action<CloudOptions>? configure = null, TimeProvider? clock = null)
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<CloudOptions>? configure = null, TimeProvider? clock = null,
+        Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        logging?.Invoke(builder.Logging);
 
         var opt = new CloudOptions();
         builder.Configuration.GetSection("Cloud").Bind(opt);
