@@ -48,7 +48,7 @@ public static class AnalyticsRoutes
         var props = TextMap(e["userProperties"], "userProperties");
         long t = 0;
         if (e["timeMs"] is JsonValue tv && !tv.TryGetValue(out t)) throw new CloudError(400, "'timeMs' must be a whole number");
-        return new AnalyticsRow(id, name!, ps.ToJsonString(), props.ToJsonString(), t);
+        return new AnalyticsRow(id, name!, ps.Text(), props.Text(), t);
     }
 
     private static void CheckName(string? name, string what)

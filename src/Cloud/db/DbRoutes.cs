@@ -43,7 +43,7 @@ public static class DbRoutes
             node = rows.Count == 0 ? null : o;
         }
         ctx.Response.Headers.ETag = NodeVersion.Of(node);
-        return Results.Text(node?.ToJsonString() ?? "null", "application/json");
+        return Results.Text(node.Text(), "application/json");
     }
 
     private static int? Limit(string? raw, string name, int max)
@@ -87,7 +87,7 @@ public static class DbRoutes
         if (!applied)
         {
             ctx.Response.Headers.ETag = NodeVersion.Of(current);
-            return Results.Text(current?.ToJsonString() ?? "null", "application/json", statusCode: 412);
+            return Results.Text(current.Text(), "application/json", statusCode: 412);
         }
         if (writes.Count == 1) ctx.Response.Headers.ETag = NodeVersion.Of(writes[0].Value);
         return Results.Ok(new { written = writes.Count });

@@ -10,7 +10,7 @@ public static class NodeVersion
 {
     public static string Of(JsonNode? node)
     {
-        var text = node?.ToJsonString() ?? "null";
+        var text = node.Text();
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
         return "\"" + Convert.ToHexStringLower(hash, 0, 16) + "\"";
     }

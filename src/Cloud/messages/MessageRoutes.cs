@@ -45,7 +45,7 @@ public static partial class MessageRoutes
             }
             else if (msg["data"] is not null) throw new CloudError(400, "'data' must be an object of texts");
             if (Body.Text(msg, "link") is { } link) outMsg["link"] = link;
-            var json = outMsg.ToJsonString();
+            var json = outMsg.Text();
             await hub.PublishAsync(topic, json, ct);
             return Results.Ok(new { messageId = (string)outMsg["messageId"]! });
         });

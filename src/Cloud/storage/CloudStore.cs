@@ -215,7 +215,7 @@ public sealed class CloudStore : IAsyncDisposable
                 {
                     await using var up = Cmd(c,
                         "INSERT INTO nodes (coll, key, value) VALUES (@c, @k, @v) ON CONFLICT (coll, key) DO UPDATE SET value = excluded.value",
-                        tx, ("c", coll), ("k", key), ("v", doc.ToJsonString()));
+                        tx, ("c", coll), ("k", key), ("v", doc.Text()));
                     await up.ExecuteNonQueryAsync(ct);
                 }
             }
