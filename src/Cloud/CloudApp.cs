@@ -52,7 +52,11 @@ public static class CloudApp
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(new PublisherKey(publisherKey));
         builder.Services.AddSingleton(sp => new TokenService(opt, store, clock, key));
-        builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
+        builder.Services.ConfigureHttpJsonOptions(j =>
+        {
+            j.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
+            j.SerializerOptions.Encoder = JsonText.Options.Encoder;
+        });
 
         builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(j =>
         {
@@ -156,7 +160,7 @@ public static class Errors
     {
         r.StatusCode = status;
         r.ContentType = "application/json";
-        await r.WriteAsync(new JsonObject { ["error"] = message }.ToJsonString());
+        await r.WriteAsync(new JsonObject { ["error"] = message }.Text());
     }
 
     public static IResult Result(int status, string message) =>
