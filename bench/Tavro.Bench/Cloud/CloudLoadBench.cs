@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Tavro.Cloud;
 
@@ -22,6 +23,7 @@ public sealed class CloudLoadBench : IBenchmark
 
     private static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--serve-node")) return await ServeNode(args);
         int clients = int.Parse(Arg(args, "--clients") ?? "64");
         double seconds = double.Parse(Arg(args, "--seconds") ?? "5", System.Globalization.CultureInfo.InvariantCulture);
         var pg = Arg(args, "--pg") ?? Environment.GetEnvironmentVariable("TAVRO_CLOUD_TEST_PG");
@@ -53,23 +55,16 @@ public sealed class CloudLoadBench : IBenchmark
             pg = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema, MaxPoolSize = 64 }.ToString();
         }
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        var apps = new List<WebApplication>();
+        var nodeProcs = new List<Process>();
         try
         {
+            var bases = new List<Uri>();
             for (int n = 0; n < nodes; n++)
             {
-                var app = await CloudApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "n" + n)], o =>
-                {
-                    o.Database = pg ?? "";
-                    o.SigningKey = key;
-                    o.RequestLog = false;
-                    o.RateLimitPerSecond = 1_000_000;
-                    o.RateLimitBurst = 1_000_000;
-                });
-                await app.StartAsync();
-                apps.Add(app);
+                var (proc, at) = await StartNode(Path.Combine(dir, "n" + n), pg, key);
+                nodeProcs.Add(proc);
+                bases.Add(at);
             }
-            var bases = apps.Select(CloudApp.BaseAddress).ToList();
             var http = new List<HttpClient>();
             for (int i = 0; i < clients; i++)
             {
@@ -92,7 +87,7 @@ public sealed class CloudLoadBench : IBenchmark
         }
         finally
         {
-            foreach (var a in apps) { await a.StopAsync(); await a.DisposeAsync(); }
+            foreach (var p in nodeProcs) await StopNode(p);
             if (schema is not null)
             {
                 await using var c = new NpgsqlConnection(pgBase);
@@ -102,6 +97,58 @@ public sealed class CloudLoadBench : IBenchmark
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    // Each node is a process of its own, as it would be deployed, so nodes do not share a thread pool
+    // or a collector with each other or with the load generator.
+    private static async Task<(Process, Uri)> StartNode(string dataDir, string? pg, string key)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var dll = typeof(CloudLoadBench).Assembly.Location;
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(dll);
+        foreach (var a in new[] { "cloud", "--serve-node", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        // Secrets go through the environment, not the command line that every user can list.
+        psi.Environment["Cloud__SigningKey"] = key;
+        psi.Environment["TAVRO_CLOUD_DB"] = pg ?? "";
+        // A deployed node (web project) collects with the server collector; this host is a console app.
+        psi.Environment["DOTNET_gcServer"] = "1";
+        var p = Process.Start(psi)!;
+        string? line;
+        while ((line = await p.StandardOutput.ReadLineAsync()) is not null)
+            if (line.StartsWith("listening: ")) return (p, new Uri(line["listening: ".Length..]));
+        throw new InvalidOperationException("service node did not start");
+    }
+
+    private static async Task StopNode(Process p)
+    {
+        p.StandardInput.Close();
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try { await p.WaitForExitAsync(wait.Token); }
+        catch (OperationCanceledException) { p.Kill(); }
+        p.Dispose();
+    }
+
+    private static async Task<int> ServeNode(string[] args)
+    {
+        var app = await CloudApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--data-dir", Arg(args, "--data-dir")!], o =>
+        {
+            o.RequestLog = false;
+            o.RateLimitPerSecond = 1_000_000;
+            o.RateLimitBurst = 1_000_000;
+        }, logging: l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+        await app.StartAsync();
+        Console.WriteLine("listening: " + CloudApp.BaseAddress(app));
+        Console.Out.Flush();
+        // Runs until the benchmark closes our input.
+        while (await Console.In.ReadLineAsync() is not null) { }
+        await app.StopAsync();
+        await app.DisposeAsync();
+        return 0;
     }
 
     private static async Task Phase(string label, string what, List<HttpClient> http, double seconds,
