@@ -96,7 +96,7 @@ public sealed class TokenService
         });
         var refresh = NewId(32);
         var exp = _clock.GetUtcNow().AddDays(_opt.RefreshTokenDays).ToUnixTimeMilliseconds();
-        await _store.StoreRefreshAsync(Hash(refresh), deviceId, exp, ct);
+        await _store.StoreRefreshAsync(Hash(refresh), deviceId, exp, _clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         return new SignIn(token, refresh, _opt.AccessTokenSeconds, uid);
     }
 

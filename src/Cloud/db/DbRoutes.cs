@@ -23,7 +23,14 @@ public static class DbRoutes
         var p = TreePath.Parse(path, opt.MaxKeyLength, opt.MaxDepth);
         AccessRules.CheckRead(p, Device(ctx.User));
         JsonNode? node;
-        if (p.Depth >= 2)
+        if (p.Depth == 2)
+        {
+            // Stored text is already in the one JSON form: serve it as it is.
+            var text = await store.GetDocAsync(p.Collection, p.DocKey, ct) ?? "null";
+            ctx.Response.Headers.ETag = NodeVersion.OfText(text);
+            return Results.Text(text, "application/json");
+        }
+        if (p.Depth > 2)
         {
             var doc = await store.GetDocAsync(p.Collection, p.DocKey, ct);
             node = CloudStore.Descend(doc is null ? null : JsonNode.Parse(doc), p.Inner);

@@ -8,9 +8,11 @@ namespace Tavro.Cloud.Db;
 /// a shared counter.</summary>
 public static class NodeVersion
 {
-    public static string Of(JsonNode? node)
+    public static string Of(JsonNode? node) => OfText(node.Text());
+
+    /// <summary>Version of JSON text written by <see cref="JsonText"/> (stored documents are).</summary>
+    public static string OfText(string text)
     {
-        var text = node.Text();
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
         return "\"" + Convert.ToHexStringLower(hash, 0, 16) + "\"";
     }

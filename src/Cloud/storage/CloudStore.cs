@@ -30,8 +30,13 @@ public sealed class CloudStore : IAsyncDisposable
 
     public bool IsPostgres => _pg;
 
-    public static CloudStore ForPostgres(string connectionString) =>
-        new(true, NpgsqlDataSource.Create(connectionString), null);
+    public static CloudStore ForPostgres(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: let the driver prepare them.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        return new(true, NpgsqlDataSource.Create(b.ConnectionString), null);
+    }
 
     public static CloudStore ForSqlite(string dataDir)
     {
@@ -179,6 +184,12 @@ public sealed class CloudStore : IAsyncDisposable
             .ToList();
         return WriteAsync<(bool, JsonNode?)>(async c =>
         {
+            // The common case, one node replaced whole, is a single atomic statement.
+            if (ifMatch is null && writes.Count == 1 && writes[0].Path.Depth == 2)
+            {
+                await StoreDocAsync(c, null, writes[0].Path.Collection, writes[0].Path.DocKey, writes[0].Value, ct);
+                return (true, null);
+            }
             await using var tx = await c.BeginTransactionAsync(ct);
             if (ifMatch is { } im)
             {
@@ -206,22 +217,27 @@ public sealed class CloudStore : IAsyncDisposable
                     }
                     doc = SetInner(doc, w.Path.Inner.ToList(), w.Value?.DeepClone());
                 }
-                if (doc is null)
-                {
-                    await using var del = Cmd(c, "DELETE FROM nodes WHERE coll = @c AND key = @k", tx, ("c", coll), ("k", key));
-                    await del.ExecuteNonQueryAsync(ct);
-                }
-                else
-                {
-                    await using var up = Cmd(c,
-                        "INSERT INTO nodes (coll, key, value) VALUES (@c, @k, @v) ON CONFLICT (coll, key) DO UPDATE SET value = excluded.value",
-                        tx, ("c", coll), ("k", key), ("v", doc.Text()));
-                    await up.ExecuteNonQueryAsync(ct);
-                }
+                await StoreDocAsync(c, tx, coll, key, doc, ct);
             }
             await tx.CommitAsync(ct);
             return (true, null);
         }, ct);
+    }
+
+    private static async Task StoreDocAsync(DbConnection c, DbTransaction? tx, string coll, string key, JsonNode? doc, CancellationToken ct)
+    {
+        if (doc is null)
+        {
+            await using var del = Cmd(c, "DELETE FROM nodes WHERE coll = @c AND key = @k", tx, ("c", coll), ("k", key));
+            await del.ExecuteNonQueryAsync(ct);
+        }
+        else
+        {
+            await using var up = Cmd(c,
+                "INSERT INTO nodes (coll, key, value) VALUES (@c, @k, @v) ON CONFLICT (coll, key) DO UPDATE SET value = excluded.value",
+                tx, ("c", coll), ("k", key), ("v", doc.Text()));
+            await up.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public static JsonNode? Descend(JsonNode? node, IEnumerable<string> keys)
@@ -259,9 +275,15 @@ public sealed class CloudStore : IAsyncDisposable
             return (string)(await sel.ExecuteScalarAsync(ct))!;
         }, ct);
 
-    public Task StoreRefreshAsync(string tokenHash, string deviceId, long expiresMs, CancellationToken ct = default) =>
+    public Task StoreRefreshAsync(string tokenHash, string deviceId, long expiresMs, long nowMs, CancellationToken ct = default) =>
         WriteAsync(async c =>
         {
+            // Now and then, drop tokens that can no longer be used so the table does not only grow.
+            if (Random.Shared.Next(256) == 0)
+            {
+                await using var purge = Cmd(c, "DELETE FROM refresh_tokens WHERE expires_ms <= @n", null, ("n", nowMs));
+                await purge.ExecuteNonQueryAsync(ct);
+            }
             await using var cmd = Cmd(c, "INSERT INTO refresh_tokens (token_hash, device_id, expires_ms) VALUES (@h, @d, @e)",
                 null, ("h", tokenHash), ("d", deviceId), ("e", expiresMs));
             return await cmd.ExecuteNonQueryAsync(ct);
