@@ -2,7 +2,9 @@
 # Starts a throwaway PostgreSQL on a loopback port in a temporary folder and prints
 #   TAVRO_CLOUD_TEST_PG=<connection string>
 #   TAVRO_CLOUD_TEST_PG_DIR=<folder>     (stop with: scripts/pg-test-stop.sh <folder>)
-# When sourced, it also exports both variables.
+# With --export it prints shell-quoted export lines instead:
+#   eval "$(bash scripts/pg-test-start.sh --export)"
+# The cluster is tuned for tests (no fsync): never keep data in it.
 # PostgreSQL refuses to run as root, so as root the cluster belongs to the 'postgres' user.
 set -euo pipefail
 
@@ -35,6 +37,9 @@ run "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
   start >/dev/null || { cat "$dir/server.log" >&2; exit 1; }
 
 cs="Host=127.0.0.1;Port=$port;Username=tavro;Password=$password;Database=postgres;Maximum Pool Size=100"
-echo "TAVRO_CLOUD_TEST_PG=$cs"
-echo "TAVRO_CLOUD_TEST_PG_DIR=$dir"
-export TAVRO_CLOUD_TEST_PG="$cs" TAVRO_CLOUD_TEST_PG_DIR="$dir"
+if [[ "${1:-}" == "--export" ]]; then
+  printf 'export TAVRO_CLOUD_TEST_PG=%q\nexport TAVRO_CLOUD_TEST_PG_DIR=%q\n' "$cs" "$dir"
+else
+  echo "TAVRO_CLOUD_TEST_PG=$cs"
+  echo "TAVRO_CLOUD_TEST_PG_DIR=$dir"
+fi
