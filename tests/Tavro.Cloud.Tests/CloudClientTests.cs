@@ -188,7 +188,20 @@ public class CloudClientTests(ITestOutputHelper output)
         Assert.False(r.Ok);
         Assert.True(r.Unreachable);
         Assert.False(c.IsSignedIn);
-        Assert.False((await c.GetNode("up/x")).Ok);
+        Assert.True((await c.GetNode("up/x")).Unreachable);
+    }
+
+    [Fact]
+    public async Task ExpiredTokenWithTheServiceDownIsReportedAsUnreachable()
+    {
+        await using var s = await CloudServer.StartAsync("sqlite", output);
+        var clock = new ManualClock();
+        using var c = Client(s!.BaseAddress, clock);
+        Assert.True((await c.SignInDevice("dev-A")).Ok);
+        await s.App.StopAsync();
+        clock.Advance(TimeSpan.FromHours(2));
+        var r = await c.GetNode("up/dev-A");
+        Assert.True(r.Unreachable, $"status {r.Status}");
     }
 
     [Fact]

@@ -69,23 +69,24 @@ public sealed class CloudClient : IDisposable
         }
     }
 
-    /// <summary>Renews the access token: with the refresh token, or by signing the device in again.</summary>
-    private async Task<bool> Renew(string? staleToken, CancellationToken ct)
+    /// <summary>Renews the access token: with the refresh token, or by signing the device in again.
+    /// Answers 200 when a token is ready, 0 when the service could not be reached, else the refusal.</summary>
+    private async Task<int> Renew(string? staleToken, CancellationToken ct)
     {
         await _authLock.WaitAsync(ct);
         try
         {
-            if (_token != staleToken) return _token is not null; // another request renewed it meanwhile
+            if (_token != staleToken) return _token is not null ? 200 : 401; // another request renewed it meanwhile
             if (_refresh is not null)
             {
                 var body = new JsonObject { ["refreshToken"] = _refresh };
                 var r = await Send(() => Post("v1/auth/refresh", body), "refresh", retry: false, auth: false, ct);
-                if (TakeTokens(r).Ok) return true;
-                if (r.Unreachable) return false;
+                if (TakeTokens(r).Ok) return 200;
+                if (r.Unreachable) return 0;
             }
-            if (DeviceId is null) return false;
+            if (DeviceId is null) return 401;
             var again = await Send(() => Post("v1/auth/device", new JsonObject { ["deviceId"] = DeviceId }), "sign-in", retry: false, auth: false, ct);
-            return TakeTokens(again).Ok;
+            return TakeTokens(again).Ok ? 200 : again.Status == 200 ? 401 : again.Status;
         }
         finally { _authLock.Release(); }
     }
@@ -197,7 +198,7 @@ public sealed class CloudClient : IDisposable
 
     private async Task<bool> ReadStream(string topic, Action<CloudMessageData> onMessage, Action<bool>? onSubscribed, CancellationToken ct)
     {
-        if (!await EnsureToken(ct)) return false;
+        if (await EnsureToken(ct) != 200) return false;
         using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         headerTimeout.CancelAfter(_opt.RequestTimeout);
         using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/messages/{Uri.EscapeDataString(topic)}/stream");
@@ -261,11 +262,11 @@ public sealed class CloudClient : IDisposable
         public bool Unreachable => Status == 0;
     }
 
-    private async Task<bool> EnsureToken(CancellationToken ct)
+    private async Task<int> EnsureToken(CancellationToken ct)
     {
-        if (_token is null) return DeviceId is not null && await Renew(null, ct);
+        if (_token is null) return DeviceId is null ? 401 : await Renew(null, ct);
         if (_clock.GetUtcNow() + _opt.RefreshMargin >= _tokenExpires) return await Renew(_token, ct);
-        return true;
+        return 200;
     }
 
     private async Task<Answer> Send(Func<HttpRequestMessage> make, string what, bool retry, bool auth, CancellationToken ct,
@@ -274,8 +275,8 @@ public sealed class CloudClient : IDisposable
         bool renewed = false;
         for (int attempt = 0; ; attempt++)
         {
-            if (auth && !await EnsureToken(ct))
-                return new Answer(false, 401, "not signed in", null, null);
+            if (auth && await EnsureToken(ct) is var ready and not 200)
+                return new Answer(false, ready, ready == 0 ? "service unreachable" : "not signed in", null, null);
             var sentToken = _token;
             Answer a;
             try
@@ -315,7 +316,7 @@ public sealed class CloudClient : IDisposable
             {
                 // Rejected before it did anything, so repeating it after renewal is safe for every request.
                 renewed = true;
-                if (await Renew(sentToken, ct)) { attempt--; continue; }
+                if (await Renew(sentToken, ct) == 200) { attempt--; continue; }
             }
             bool transient = a.Unreachable || a.Status is 429 or 502 or 503 or 504 or 500;
             if (!a.Ok && retry && transient && attempt < _opt.MaxRetries)
