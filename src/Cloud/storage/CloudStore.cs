@@ -17,14 +17,18 @@ public sealed class CloudStore : IAsyncDisposable
 {
     private readonly bool _pg;
     private readonly NpgsqlDataSource? _pgSource;
+    // Single statements outside a transaction share physical connections (multiplexing): far fewer
+    // round trips under many concurrent clients.
+    private readonly NpgsqlDataSource? _pgShared;
     private readonly string? _sqliteCs;
     // SQLite allows one writer; queueing here is cheaper than busy retries inside the driver.
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
-    private CloudStore(bool pg, NpgsqlDataSource? source, string? sqliteCs)
+    private CloudStore(bool pg, NpgsqlDataSource? source, NpgsqlDataSource? shared, string? sqliteCs)
     {
         _pg = pg;
         _pgSource = source;
+        _pgShared = shared;
         _sqliteCs = sqliteCs;
     }
 
@@ -35,7 +39,8 @@ public sealed class CloudStore : IAsyncDisposable
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all the time: let the driver prepare them.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
-        return new(true, NpgsqlDataSource.Create(b.ConnectionString), null);
+        var m = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Multiplexing = true };
+        return new(true, NpgsqlDataSource.Create(b.ConnectionString), NpgsqlDataSource.Create(m.ConnectionString), null);
     }
 
     public static CloudStore ForSqlite(string dataDir)
@@ -48,12 +53,12 @@ public sealed class CloudStore : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        return new CloudStore(false, null, cs);
+        return new CloudStore(false, null, null, cs);
     }
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    private async Task<DbConnection> OpenAsync(CancellationToken ct, bool single = false)
     {
-        if (_pg) return await _pgSource!.OpenConnectionAsync(ct);
+        if (_pg) return await (single ? _pgShared! : _pgSource!).OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqliteCs);
         await c.OpenAsync(ct);
         using var cmd = c.CreateCommand();
@@ -138,7 +143,7 @@ public sealed class CloudStore : IAsyncDisposable
 
     public async Task<string?> GetDocAsync(string coll, string key, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenAsync(ct, single: true);
         return await GetDocAsync(c, null, coll, key, false, ct);
     }
 
@@ -164,7 +169,7 @@ public sealed class CloudStore : IAsyncDisposable
         var dir = last ? "DESC" : "ASC";
         var sql = $"SELECT key, value FROM nodes WHERE coll = @c ORDER BY {order} {dir}, key {dir}";
         if (limit is int n) { sql += " LIMIT @n"; ps.Add(("n", n)); }
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenAsync(ct, single: true);
         await using var cmd = Cmd(c, sql, null, ps.ToArray());
         var rows = new List<(string, string)>();
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -182,10 +187,12 @@ public sealed class CloudStore : IAsyncDisposable
         var byDoc = writes.GroupBy(w => (w.Path.Collection, w.Path.DocKey))
             .OrderBy(g => g.Key.Collection, StringComparer.Ordinal).ThenBy(g => g.Key.DocKey, StringComparer.Ordinal)
             .ToList();
+        // The common case, one node replaced whole, is a single atomic statement.
+        bool single = ifMatch is null && writes.Count == 1 && writes[0].Path.Depth == 2;
+        if (single && _pg) return StoreSingleAsync(writes[0], ct);
         return WriteAsync<(bool, JsonNode?)>(async c =>
         {
-            // The common case, one node replaced whole, is a single atomic statement.
-            if (ifMatch is null && writes.Count == 1 && writes[0].Path.Depth == 2)
+            if (single)
             {
                 await StoreDocAsync(c, null, writes[0].Path.Collection, writes[0].Path.DocKey, writes[0].Value, ct);
                 return (true, null);
@@ -222,6 +229,13 @@ public sealed class CloudStore : IAsyncDisposable
             await tx.CommitAsync(ct);
             return (true, null);
         }, ct);
+    }
+
+    private async Task<(bool, JsonNode?)> StoreSingleAsync(NodeWrite w, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct, single: true);
+        await StoreDocAsync(c, null, w.Path.Collection, w.Path.DocKey, w.Value, ct);
+        return (true, null);
     }
 
     private static async Task StoreDocAsync(DbConnection c, DbTransaction? tx, string coll, string key, JsonNode? doc, CancellationToken ct)
@@ -351,6 +365,7 @@ public sealed class CloudStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_pgSource is not null) await _pgSource.DisposeAsync();
+        if (_pgShared is not null) await _pgShared.DisposeAsync();
         if (_sqliteCs is not null) SqliteConnection.ClearAllPools();
         _sqliteWriter.Dispose();
     }
