@@ -29,6 +29,8 @@ public sealed class CloudLoadBench : IBenchmark
         var pg = Arg(args, "--pg") ?? Environment.GetEnvironmentVariable("TAVRO_CLOUD_TEST_PG");
         Console.WriteLine($"clients: {clients} count");
         Console.WriteLine($"phase_seconds: {seconds} s");
+        // Load generator, nodes and database share this machine: its load says how far figures can be trusted.
+        PrintLoad("load_before");
 
         await Measure("sqlite", null, 1, clients, seconds);
         if (string.IsNullOrEmpty(pg))
@@ -38,7 +40,14 @@ public sealed class CloudLoadBench : IBenchmark
         }
         await Measure("pg_1node", pg, 1, clients, seconds);
         await Measure("pg_2nodes", pg, 2, clients, seconds);
+        PrintLoad("load_after");
         return 0;
+    }
+
+    private static void PrintLoad(string name)
+    {
+        try { Console.WriteLine($"{name}: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} runnable/{Environment.ProcessorCount} cores"); }
+        catch (IOException) { }
     }
 
     private static async Task Measure(string label, string? pgBase, int nodes, int clients, double seconds)
