@@ -41,7 +41,8 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
-        if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+        // Without a sound card the audio library only complains; the game runs silent instead.
+        if (HasSoundCard() && !Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
@@ -66,6 +67,12 @@ public sealed class WindowHost : Host
     }
 
     public override bool IsHeadless => false;
+
+    private static bool HasSoundCard()
+    {
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);

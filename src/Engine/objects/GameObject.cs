@@ -131,12 +131,12 @@ public class GameObject
         {
             foreach (var c in _components.ToArray()) c.Activate();
             foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(true);
+                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(wasActive: false);
         }
         else
         {
             foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(false);
+                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(wasActive: true);
             foreach (var c in _components.ToArray()) c.Deactivate();
         }
     }

@@ -83,7 +83,7 @@ public sealed class World
                 var c = comps[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (!c.Started) c.RunStart();
-                if (c.IsActiveAndEnabled) c.Guard("Update", c.Update);
+                if (c.IsActiveAndEnabled) c.Guard("Update", c.RunUpdate);
             }
         }
     }
@@ -92,7 +92,7 @@ public sealed class World
     {
         foreach (var go in ActiveObjects().ToList())
             foreach (var c in go.Components.ToArray())
-                if (c.IsActiveAndEnabled && c.Started) c.Guard("LateUpdate", c.LateUpdate);
+                if (c.IsActiveAndEnabled && c.Started) c.Guard("LateUpdate", c.RunLateUpdate);
     }
 
     internal void ApplyDestroys()

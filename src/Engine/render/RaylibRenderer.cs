@@ -191,6 +191,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public bool SaveScreenshot(string path)
     {
+        // Draw calls are batched; flush them so the picture holds everything drawn this frame.
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
