@@ -197,3 +197,38 @@ public class DbTests(ITestOutputHelper output)
         Assert.Equal(400, (await Patch(a, "{\"/up/dev-A\":{},\"/bs/dev-A\":{}}", tag1)).Status);
     }
 }
+
+public class ConcurrencyTests(ITestOutputHelper output)
+{
+    [Theory]
+    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    public async Task ConcurrentWritesInsideOneNodeAreAllKept(string backend)
+    {
+        await using var s = await CloudServer.StartAsync(backend, output);
+        if (s is null) return;
+        using var a = await s.SignedInAsync("dev-A");
+        var codes = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            a.PatchAsync("/v1/db", CloudServer.Raw($"{{\"/up/dev-A/k{i}\":{i}}}"))));
+        Assert.All(codes, r => Assert.Equal(200, (int)r.StatusCode));
+        var node = JsonNode.Parse(await a.GetStringAsync("/v1/db/up/dev-A"))!.AsObject();
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => $"k{i}").Order(), node.Select(kv => kv.Key).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    public async Task OfWritersHoldingTheSameVersionOnlyOneWins(string backend)
+    {
+        await using var s = await CloudServer.StartAsync(backend, output);
+        if (s is null) return;
+        using var a = await s.SignedInAsync("dev-A");
+        var tag = (await a.GetAsync("/v1/db/up/dev-A")).Headers.ETag!.Tag;
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+        {
+            var req = new HttpRequestMessage(HttpMethod.Patch, "/v1/db") { Content = CloudServer.Raw($"{{\"/up/dev-A\":{{\"data\":\"w{i}\"}}}}") };
+            req.Headers.TryAddWithoutValidation("If-Match", tag);
+            return a.SendAsync(req);
+        }));
+        Assert.Equal(1, results.Count(r => (int)r.StatusCode == 200));
+        Assert.Equal(11, results.Count(r => (int)r.StatusCode == 412));
+    }
+}

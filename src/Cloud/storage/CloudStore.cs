@@ -154,6 +154,21 @@ public sealed class CloudStore : IAsyncDisposable
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
+    /// <summary>Reads a document for a read-modify-write. On PostgreSQL a missing row cannot be locked,
+    /// so an empty placeholder is inserted first: concurrent writers then queue on it instead of both
+    /// seeing "missing" and the later one silently undoing the earlier.</summary>
+    private async Task<string?> LockDocAsync(DbConnection c, DbTransaction tx, string coll, string key, CancellationToken ct)
+    {
+        if (_pg)
+        {
+            await using var ins = Cmd(c, "INSERT INTO nodes (coll, key, value) VALUES (@c, @k, '{}') ON CONFLICT (coll, key) DO NOTHING",
+                tx, ("c", coll), ("k", key));
+            await ins.ExecuteNonQueryAsync(ct);
+        }
+        var text = await GetDocAsync(c, tx, coll, key, true, ct);
+        return text == "{}" ? null : text;
+    }
+
     /// <summary>Children of a collection: all in key order, or the first/last <paramref name="limit"/>
     /// ordered by a child value (or "$key"), returned in ascending order.</summary>
     public async Task<List<(string Key, string Json)>> ListAsync(string coll, string? orderBy, int? limit, bool last, CancellationToken ct = default)
@@ -200,7 +215,7 @@ public sealed class CloudStore : IAsyncDisposable
             await using var tx = await c.BeginTransactionAsync(ct);
             if (ifMatch is { } im)
             {
-                var doc = await GetDocAsync(c, tx, im.Path.Collection, im.Path.DocKey, true, ct);
+                var doc = await LockDocAsync(c, tx, im.Path.Collection, im.Path.DocKey, ct);
                 var current = Descend(doc is null ? null : JsonNode.Parse(doc), im.Path.Inner);
                 if (!NodeVersion.Matches(im.ETag, current))
                 {
@@ -218,7 +233,7 @@ public sealed class CloudStore : IAsyncDisposable
                     if (w.Path.Depth == 2) { doc = w.Value?.DeepClone(); loaded = true; continue; }
                     if (!loaded)
                     {
-                        var text = await GetDocAsync(c, tx, coll, key, true, ct);
+                        var text = await LockDocAsync(c, tx, coll, key, ct);
                         doc = text is null ? null : JsonNode.Parse(text);
                         loaded = true;
                     }
@@ -240,7 +255,8 @@ public sealed class CloudStore : IAsyncDisposable
 
     private static async Task StoreDocAsync(DbConnection c, DbTransaction? tx, string coll, string key, JsonNode? doc, CancellationToken ct)
     {
-        if (doc is null)
+        // An empty object is no node at all, as in the realtime databases.
+        if (doc is null || doc is JsonObject { Count: 0 })
         {
             await using var del = Cmd(c, "DELETE FROM nodes WHERE coll = @c AND key = @k", tx, ("c", coll), ("k", key));
             await del.ExecuteNonQueryAsync(ct);
