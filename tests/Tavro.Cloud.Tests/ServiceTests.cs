@@ -160,6 +160,21 @@ public class ServiceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task StoppingTheServiceEndsOpenStreams()
+    {
+        await using var s = await CloudServer.StartAsync("sqlite", output);
+        using var a = await s!.SignedInAsync("dev-A");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var resp = await a.GetAsync("/v1/messages/news/stream", HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        using var reader = new StreamReader(await resp.Content.ReadAsStreamAsync(timeout.Token));
+        Assert.Equal(": subscribed", await reader.ReadLineAsync(timeout.Token));
+        await s.App.StopAsync(timeout.Token);
+        string? line;
+        while ((line = await reader.ReadLineAsync(timeout.Token)) is not null) { }
+        Assert.False(timeout.IsCancellationRequested);
+    }
+
+    [Fact]
     public async Task HealthAnswers()
     {
         await using var s = await CloudServer.StartAsync("sqlite", output);

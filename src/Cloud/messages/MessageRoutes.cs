@@ -50,9 +50,13 @@ public static partial class MessageRoutes
             return Results.Ok(new { messageId = (string)outMsg["messageId"]! });
         });
 
-        app.MapGet("/v1/messages/{topic}/stream", async (string topic, HttpContext ctx, MessageHub hub, CancellationToken ct) =>
+        app.MapGet("/v1/messages/{topic}/stream", async (string topic, HttpContext ctx, MessageHub hub, IHostApplicationLifetime life,
+            CancellationToken requestAborted) =>
         {
             CheckTopic(topic);
+            // Streams end when the client goes or the node shuts down, so a stop never waits on them.
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, life.ApplicationStopping);
+            var ct = both.Token;
             var ch = hub.Subscribe(topic);
             try
             {
