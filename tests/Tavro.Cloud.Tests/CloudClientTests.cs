@@ -50,6 +50,9 @@ public class CloudClientTests(ITestOutputHelper output)
         Assert.True(w.Ok, w.Error);
         var node = await c.GetNode("/up/dev-A");
         Assert.Equal("{\"Gold\":1}", (string)node.Value!.Value!["data"]!);
+        var guarded = new Dictionary<string, JsonNode?> { ["/up/dev-A"] = new JsonObject { ["data"] = "{\"Gold\":2}" } };
+        Assert.True((await c.Patch(guarded, node.Value.ETag)).Ok);
+        Assert.Equal(412, (await c.Patch(guarded, node.Value.ETag)).Status);
 
         var refused = await c.Patch(new Dictionary<string, JsonNode?> { ["/up/dev-B"] = new JsonObject { ["data"] = "" } });
         Assert.Equal(403, refused.Status);

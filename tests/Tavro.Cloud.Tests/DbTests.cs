@@ -176,6 +176,20 @@ public class DbTests(ITestOutputHelper output)
         Assert.Contains(message, body);
     }
 
+    [Fact]
+    public async Task AWholeCollectionIsServedOnlyWhileSmall()
+    {
+        await using var s = await CloudServer.StartAsync("sqlite", output, o => o.MaxQueryLimit = 3);
+        for (int i = 0; i < 4; i++)
+        {
+            using var h = await s!.SignedInAsync($"p{i}");
+            Assert.Equal(200, (await Patch(h, $"{{\"/bs/p{i}\":{{\"sc\":{i}}}}}")).Status);
+            var (code, body, _) = await Get(h, "/v1/db/bs");
+            Assert.Equal(i < 3 ? 200 : 400, code);
+            if (i == 3) Assert.Contains("more than 3 children", body);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
     public async Task IfMatchGuardsAgainstLostUpdates(string backend)

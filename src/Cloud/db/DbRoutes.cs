@@ -44,7 +44,10 @@ public static class DbRoutes
             int? first = Limit(q["limitToFirst"], "limitToFirst", opt.MaxQueryLimit);
             if (last is not null && first is not null) throw new CloudError(400, "use limitToLast or limitToFirst, not both");
             if ((last ?? first) is not null && orderBy is null) throw new CloudError(400, "a limit needs orderBy");
-            var rows = await store.ListAsync(p.Collection, orderBy, last ?? first, last is not null, ct);
+            // A whole collection is served only while it is small; a larger one must be asked for in pages.
+            var rows = await store.ListAsync(p.Collection, orderBy, last ?? first ?? opt.MaxQueryLimit + 1, last is not null, ct);
+            if (last is null && first is null && rows.Count > opt.MaxQueryLimit)
+                throw new CloudError(400, $"'/{p}' has more than {opt.MaxQueryLimit} children: use orderBy with limitToFirst or limitToLast");
             var o = new JsonObject();
             foreach (var (k, json) in rows) o[k] = JsonNode.Parse(json);
             node = rows.Count == 0 ? null : o;
