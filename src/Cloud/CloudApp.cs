@@ -30,7 +30,6 @@ public static class CloudApp
         builder.Configuration.GetSection("Cloud").Bind(opt);
         if (builder.Configuration["data-dir"] is { Length: > 0 } dd) opt.DataDir = dd;
         if (Environment.GetEnvironmentVariable("TAVRO_CLOUD_DB") is { Length: > 0 } db) opt.Database = db;
-        if (builder.Configuration["db"] is { Length: > 0 } dbArg) opt.Database = dbArg;
         configure?.Invoke(opt);
         opt.DataDir = Path.GetFullPath(opt.DataDir);
         DataDir.Create(opt.DataDir);
