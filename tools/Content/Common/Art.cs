@@ -40,7 +40,13 @@ public static class Art
         {
             if (Faces.TryGetValue(file, out var f)) return f;
             string path = Path.Combine("/usr/share/fonts/truetype/dejavu", file);
-            f = (File.Exists(path) ? SKTypeface.FromFile(path) : null) ?? SKTypeface.Default;
+            f = File.Exists(path) ? SKTypeface.FromFile(path) : null;
+            if (f == null)
+            {
+                // Without it card texts may not show at all: say so rather than ship blank names.
+                Console.Error.WriteLine($"warning: font {path} not found (install fonts-dejavu); using the default face");
+                f = SKTypeface.Default;
+            }
             Faces[file] = f;
             return f;
         }
