@@ -13,7 +13,7 @@ public sealed class SoundStep : IContentStep
     {
         string dir = ctx.EnsureDir("Sound");
         foreach (var (name, make) in Effects)
-            Wav.Write(Path.Combine(dir, name + ".wav"), Synth.Finish(make(), 0.7f), Rate);
+            Wav.Write(Path.Combine(dir, name + ".wav"), Synth.Finish(Synth.Soften(make(), 7000), 0.7f), Rate);
         foreach (var (name, make) in Musics)
             Wav.Write(Path.Combine(dir, name + ".wav"), Synth.Finish(make(), 0.6f, fadeEdges: false), Rate);
         Console.WriteLine($"  {Effects.Count} effects, {Musics.Count} musics");
@@ -140,6 +140,19 @@ public static class Synth
             buf[i] = 0.8f * MathF.Exp(-t * 12) * MathF.Min(1, i / 30f) * MathF.Sin(2 * MathF.PI * (float)phase);
         }
         return buf;
+    }
+
+    /// <summary>Two one-pole low-pass passes: takes the fizz off noise bursts and hard edges.</summary>
+    public static float[] Soften(float[] buf, float cutoff)
+    {
+        float a = 1 - MathF.Exp(-2 * MathF.PI * cutoff / R);
+        var o = (float[])buf.Clone();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float y = 0;
+            for (int i = 0; i < o.Length; i++) { y += a * (o[i] - y); o[i] = y; }
+        }
+        return o;
     }
 
     public static float[] Mix(params float[][] parts)
