@@ -43,6 +43,10 @@ public sealed class DesktopNotifications : INotificationService
     public string? ServerName { get; private set; }
     public bool Available => _ready.IsCompletedSuccessfully && _ready.Result;
     public event Action<int>? Clicked;
+    /// <summary>Raised on the bus's thread when the server has taken a notice: the key and the server's id.</summary>
+    public event Action<int, uint>? Delivered;
+    /// <summary>Raised on the bus's thread when a click arrives, before <see cref="Clicked"/> is posted.</summary>
+    public event Action<int>? ClickArrived;
 
     /// <summary>Completes with whether a notification server answered.</summary>
     public Task<bool> WhenReady => _ready;
@@ -107,6 +111,7 @@ public sealed class DesktopNotifications : INotificationService
                 _serverIds[notice.Key] = id;
                 _keys[id] = notice.Key;
             }
+            Delivered?.Invoke(notice.Key, id);
             return id;
         }
         catch (Exception e)
@@ -179,6 +184,7 @@ public sealed class DesktopNotifications : INotificationService
         int key;
         lock (_lock) if (!_keys.TryGetValue(id, out key)) return;
         if (action != DefaultAction) return;
+        ClickArrived?.Invoke(key);
         MainThread.Post(() => Clicked?.Invoke(key));
     }
 

@@ -40,10 +40,10 @@ public sealed class RecordingNotificationService : INotificationService
 
     public void Close(int key) => _shown.RemoveAll(n => n.Key == key);
 
-    /// <summary>What a click on a shown notice does: the shade closes it and the game hears of it.</summary>
+    /// <summary>A click on a shown notice; it stays in the shade until the game closes it.</summary>
     public void Click(int key)
     {
-        if (_shown.RemoveAll(n => n.Key == key) > 0) Clicked?.Invoke(key);
+        if (_shown.Any(n => n.Key == key)) Clicked?.Invoke(key);
     }
 
     public void Dispose() => _shown.Clear();
