@@ -36,9 +36,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend() { }
 
-    public static RaylibAudioBackend? TryOpen(out string why)
+    /// <summary>Opens the device; <paramref name="requireOutput"/> false also accepts the audio library's silent device (tests).</summary>
+    public static RaylibAudioBackend? TryOpen(out string why, bool requireOutput = true)
     {
-        if (!HasSoundOutput()) { why = "no sound card or sound server"; return null; }
+        if (requireOutput && !HasSoundOutput()) { why = "no sound card or sound server"; return null; }
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
@@ -111,9 +112,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
         if (e == null) return null;
         var busy = _voices.Values.Where(v => !v.IsMusic && v.Path == path).Select(v => v.Sound).ToList();
+        if (!busy.Any(b => SameSound(e.Base, b))) return e.Base;
         foreach (var a in e.Aliases)
             if (!busy.Any(b => SameSound(a, b))) return a;
-        if (e.Aliases.Count >= MaxAliasesPerClip)
+        if (e.Aliases.Count >= MaxAliasesPerClip - 1)
         {
             // Too many at once: the oldest copy starts again.
             var oldest = _voices.Where(p => !p.Value.IsMusic && p.Value.Path == path).OrderBy(p => p.Key).First();
