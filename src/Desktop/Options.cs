@@ -11,6 +11,7 @@ public sealed class Options
     public string? ContentDir;
     public double? QuitAfter;
     public string? Screenshot;
+    public string? Script;
     public bool Offline;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
@@ -23,6 +24,7 @@ public sealed class Options
           --content-dir DIR     read the game's content from DIR (default: the shipped content folder)
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the window just before quitting
+          --script FILE         play the steps of FILE (wait S, click NAME, key KEY, screenshot FILE, quit)
           --offline             behave as without network
           --log-level LEVEL     info, warning or error (default: info)
           --help                show this text
@@ -57,6 +59,11 @@ public sealed class Options
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--script":
+                    o.Script = Value();
+                    if (string.IsNullOrWhiteSpace(o.Script)) { error = "--script needs a file"; return null; }
+                    if (!File.Exists(o.Script)) { error = $"script file '{o.Script}' not found"; return null; }
                     break;
                 case "--quit-after":
                     var s = Value();

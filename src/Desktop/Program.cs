@@ -57,6 +57,8 @@ namespace Tavro.Desktop
                     };
                 }
                 GameApp.Boot();
+                if (options.Script != null)
+                    new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
                 if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);
                 stats.Report();
             }

@@ -12,7 +12,6 @@ public sealed class HeadlessHost : Host
     private readonly HashSet<Key> _keys = new();
     private Vector2 _pointer;
     private bool _pointerDown;
-    private readonly Queue<Action> _inputScript = new();
 
     public HeadlessHost(string dataDir, int width = 1280, int height = 720, double frameStep = 1.0 / 60)
         : base(new NullRenderer(width, height), dataDir)
@@ -30,7 +29,6 @@ public sealed class HeadlessHost : Host
 
     protected override RawInput ReadInput()
     {
-        if (_inputScript.Count > 0) _inputScript.Dequeue()();
         return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = new HashSet<Key>(_keys) };
     }
 
@@ -66,8 +64,7 @@ public sealed class HeadlessHost : Host
     /// <summary>Holds a key for the next frame, then releases it.</summary>
     public void PressKey(Key key)
     {
-        _inputScript.Enqueue(() => _keys.Add(key));
-        _inputScript.Enqueue(() => _keys.Remove(key));
+        InjectKey(key);
     }
 
     public void HoldKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
@@ -75,8 +72,8 @@ public sealed class HeadlessHost : Host
     /// <summary>A tap at a window pixel (origin top-left): pressed one frame, released the next.</summary>
     public void Tap(Vector2 pixel)
     {
-        _inputScript.Enqueue(() => { _pointer = pixel; _pointerDown = true; });
-        _inputScript.Enqueue(() => _pointerDown = false);
+        _pointer = pixel;
+        InjectTap(pixel);
     }
 
     /// <summary>A tap on the centre of a UI object.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tavro.Engine;
 
 /// <summary>
@@ -46,12 +48,37 @@ public abstract class Host : IDisposable
 
     protected abstract RawInput ReadInput();
 
+    private readonly Queue<RawInput> _injected = new();
+
+    /// <summary>A tap at a window pixel (origin top-left) played over the next two frames, whatever the devices say.</summary>
+    public void InjectTap(Vector2 pixel)
+    {
+        _injected.Enqueue(new RawInput { Pointer = pixel, PointerDown = true, KeysDown = new HashSet<Key>() });
+        _injected.Enqueue(new RawInput { Pointer = pixel, PointerDown = false, KeysDown = new HashSet<Key>() });
+    }
+
+    /// <summary>A key pressed for one frame and released the next.</summary>
+    public void InjectKey(Key key)
+    {
+        _injected.Enqueue(new RawInput { KeysDown = new HashSet<Key> { key }, Pointer = _lastPointer });
+        _injected.Enqueue(new RawInput { KeysDown = new HashSet<Key>(), Pointer = _lastPointer });
+    }
+
+    private Vector2 _lastPointer;
+
+    private RawInput NextInput()
+    {
+        var raw = _injected.Count > 0 ? _injected.Dequeue() : ReadInput();
+        _lastPointer = raw.Pointer;
+        return raw;
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void RunFrame(double deltaSeconds)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(deltaSeconds);
-        Input.BeginFrame(ReadInput());
+        Input.BeginFrame(NextInput());
         MainThread.Drain();
         var before = SceneManager.ActiveSceneName;
         SceneManager.Process(World);
