@@ -30,6 +30,20 @@ public sealed class DesktopNotificationTests
 {
     private static readonly TimeSpan BusTimeout = TimeSpan.FromSeconds(30);
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("unix:path=/nonexistent/tavro-test-bus")]
+    [InlineData("not an address")]
+    public async Task WithoutABusNothingIsShownAndNothingFails(string address)
+    {
+        using var desktop = new DesktopNotifications("tavro-test", address);
+        Assert.False(await desktop.WhenReady.WaitAsync(BusTimeout));
+        Assert.False(desktop.Available);
+        Assert.Equal(0u, await desktop.ShowAsync(new DesktopNotice(1, "t", "b")));
+        desktop.Show(new DesktopNotice(2, "t", "b"));
+        await desktop.CloseAsync(1);
+    }
+
     [NotificationServerFact]
     public async Task AScheduledReminderReachesTheDaemonAndAClickOnItComesBack()
     {
