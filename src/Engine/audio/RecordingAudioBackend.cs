@@ -37,7 +37,10 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool Audible => false;
 
-    /// <summary>Every voice started, in order, ended or not.</summary>
+    /// <summary>How many started voices <see cref="Started"/> keeps; older ones are dropped.</summary>
+    public const int StartedKept = 4096;
+
+    /// <summary>Voices started, in order, ended or not (the last <see cref="StartedKept"/>).</summary>
     public IReadOnlyList<Voice> Started => _started;
 
     /// <summary>Voices that have not ended (sounding or paused).</summary>
@@ -53,8 +56,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public int Start(AudioClip clip, float volume, bool loop, bool streamed)
     {
+        // The headless host never calls Update; forget ended voices here so a long run does not pile them up.
+        Update();
         var v = new Voice(++_next, clip, volume, loop, streamed) { ResumedAt = _clock() };
         _voices[v.Id] = v;
+        if (_started.Count == StartedKept) _started.RemoveAt(0);
         _started.Add(v);
         return v.Id;
     }

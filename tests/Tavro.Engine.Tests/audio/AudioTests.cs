@@ -155,3 +155,20 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Single(next.Sounding);
     }
 }
+
+public sealed class RecordingOutputTests
+{
+    [Fact]
+    public void EndedVoicesAreForgottenWithoutAnUpdateHook()
+    {
+        double now = 0;
+        var rec = new RecordingAudioBackend(() => now);
+        var clip = new AudioClip("tap", null, 0.1);
+        for (int i = 0; i < RecordingAudioBackend.StartedKept + 10; i++) { rec.Start(clip, 1, false, false); now += 0.2; }
+        Assert.Equal(RecordingAudioBackend.StartedKept, rec.Started.Count);
+        Assert.Equal(11, rec.Started[0].Id);
+        Assert.Null(rec.Get(1));
+        Assert.Null(rec.Get(RecordingAudioBackend.StartedKept));
+        Assert.Empty(rec.Alive);
+    }
+}
