@@ -29,7 +29,7 @@ public sealed class Image : Graphic
 
     internal override void Draw(IRenderer r, float alpha)
     {
-        var color = Color.MultiplyAlpha(alpha);
+        var color = DrawColor(Color, alpha);
         if (color.A <= 0.001f) return;
         var dst = PixelRect;
         float rotation = RectTransform.CanvasRotation;
