@@ -144,6 +144,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public event Action? Clicked;
 
+    /// <summary>Drops every handler of <see cref="Clicked"/>.</summary>
+    public void RemoveAllListeners() => Clicked = null;
+
     public void OnPointerClick(PointerEventData e) => Press();
     public void OnSubmit() => Press();
 

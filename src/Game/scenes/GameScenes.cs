@@ -52,6 +52,7 @@ public sealed class CameraScene : Scene
         cam.Transform.LocalEulerAngles = new Vector3(-45, 0, 0);
         new GameObject("MenuUI").AddComponent(new MenuUI());
         ScenePage.Build("Camera", "Point your camera at a card", "Each card you show gets its monster.", Color.Hex("#1B1F27"));
+        SceneUI.Create("CameraUI");
     }
 }
 
@@ -64,6 +65,7 @@ public sealed class MenuScene : Scene
     {
         new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#14202C") });
         ScenePage.Build("Menu", "Runner", "Choose a map and a motorbike.", Color.Hex("#14202C"));
+        SceneUI.Create("MenuUI");
     }
 }
 
@@ -76,6 +78,7 @@ public sealed class MiniGameScene : Scene
     {
         new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#23192A") });
         ScenePage.Build("MiniGame", "Runner", "Steer with Left and Right.", Color.Hex("#23192A"));
+        SceneUI.Create("MiniGameUI");
     }
 }
 
