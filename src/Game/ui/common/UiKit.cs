@@ -67,6 +67,12 @@ public static class UiKit
         band.RectTransform.AnchoredPosition = new Vector2(0, -3);
         band.RectTransform.SizeDelta = new Vector2(-6, height);
         band.AddComponent(new Image { Color = PanelHeader, CornerRadius = PanelRadius - 3, RaycastTarget = false });
+        // Square off the band's lower corners; only the panel's top corners are round.
+        var lower = GameObject.CreateUI("Lower", band.Transform);
+        lower.RectTransform.AnchorMin = Vector2.Zero;
+        lower.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        lower.RectTransform.SizeDelta = Vector2.Zero;
+        lower.AddComponent(new Image { Color = PanelHeader, RaycastTarget = false });
         var stripe = GameObject.CreateUI("Accent", board);
         stripe.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -height - 3), new Vector2(140, 8), new Vector2(0.5f, 0.5f));
         stripe.AddComponent(new Image { Color = accent, CornerRadius = 4, RaycastTarget = false });
