@@ -8,20 +8,26 @@ namespace Tavro.Game.Tests.Ui;
 /// </summary>
 public sealed class UiDriver(HeadlessHost host)
 {
-    /// <summary>The element at a path, or the clickable element around the first shown label with this text.</summary>
+    /// <summary>
+    /// The element at a path, else the element showing this label: clickable ones first, an exact match of
+    /// case before a loose one (a title "RATE US" does not hide a button "Rate Us"), the one drawn on top first.
+    /// </summary>
     public GameObject? TryFind(string pathOrLabel)
     {
         var byPath = World.Current.Find(pathOrLabel);
         if (byPath != null && byPath.Transform is RectTransform) return byPath;
+        var candidates = new List<(int rank, int order, GameObject go)>();
         foreach (var go in World.Current.ActiveObjects())
         {
             var text = go.GetComponent<Text>();
-            if (text == null || !text.IsActiveAndEnabled || !string.Equals(text.Value.Trim(), pathOrLabel, StringComparison.OrdinalIgnoreCase)) continue;
-            if (!IsVisible(go)) continue;
+            if (text == null || !text.IsActiveAndEnabled || !IsVisible(go)) continue;
+            var value = text.Value.Trim();
+            bool exact = value == pathOrLabel;
+            if (!exact && !string.Equals(value, pathOrLabel, StringComparison.OrdinalIgnoreCase)) continue;
             var handler = PointerInput.FindHandler<IPointerClickHandler>(go) as Component;
-            return handler?.GameObject ?? go;
+            candidates.Add(((handler != null ? 0 : 2) + (exact ? 0 : 1), candidates.Count, handler?.GameObject ?? go));
         }
-        return null;
+        return candidates.Count == 0 ? null : candidates.OrderBy(c => c.rank).ThenByDescending(c => c.order).First().go;
     }
 
     public GameObject Find(string pathOrLabel) =>
