@@ -32,6 +32,9 @@ public sealed class BootScene : Scene
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
             services.AddComponent(new GameManager());
             services.AddComponent(new DelayCall());
+            services.AddComponent(new Tavro.Service.SoundManager());
+            services.AddComponent(new Tavro.Service.LocalPushManager());
+            services.AddComponent(new Tavro.Service.AdsManager());
         }
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
