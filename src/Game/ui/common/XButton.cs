@@ -1,4 +1,5 @@
 using Tavro.Engine;
+using Tavro.Service;
 using Tavro.UI;
 
 namespace Extetions

@@ -18,7 +18,9 @@ public sealed class UIManager : Component, IPopupPresenter
     protected override void Awake()
     {
         Instance = this;
-        GameController.Instance.Popups = this;
+        // A presenter put in place on purpose (a recorder in a test) is left alone.
+        var current = GameController.Instance.Popups;
+        if (current is LoggingPopupPresenter or UIManager) GameController.Instance.Popups = this;
     }
 
     protected override void OnDestroy()
