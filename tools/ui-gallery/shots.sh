@@ -23,6 +23,10 @@ screenshot $out/ui-common-rating-$size.png
 click No
 wait 1
 screenshot $out/ui-message-box-three-options-$size.png
+key Tab
+key Right
+wait 0.3
+screenshot $out/ui-message-box-keyboard-selection-$size.png
 click Stay
 wait 0.5
 quit
