@@ -378,3 +378,21 @@ public class GameModelTests
         Assert.False(File.Exists(w.ProfilePath));
     }
 }
+
+public class DeleteProfileCloudTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void DeletionClearsTheCloudCopyOnlyWithNetwork(bool network, int posts)
+    {
+        using var w = new TestWorld();
+        var db = new Tavro.Game.Tests.Core.FakeDatabase();
+        Lumeno.Manager.DatabaseHelper.Instance = db;
+        NetworkStatus.Check = () => network;
+        GameModel.Instance.LoadProfile();
+        Tavro.Manager.ToolsCheat.Instance.DeleteUserProfile();
+        Assert.Equal(posts, db.Posts.Count);
+        if (posts > 0) Assert.Equal((GameModel.Instance.IdUser, ""), db.Posts[0]);
+    }
+}
