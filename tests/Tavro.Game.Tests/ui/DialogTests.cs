@@ -84,17 +84,14 @@ public class PopupCommonTests
     public void WatchVideoClosesThenAsksForTheVideo()
     {
         using var f = new UiFixture();
-        int asked = 0;
-        PopupCommon.RequestRewardVideo = () => asked++;
-        try
-        {
-            Show(f, new MessageData(TypeMessage.Watch_Video, "Bonus", "Watch a video?", "", "", null, null));
-            f.Driver.Click("Watch Video");
-            f.Advance(0.3);
-            Assert.Equal(1, asked);
-            Assert.Equal(0, f.Popups.TotalPopupOnStack());
-        }
-        finally { PopupCommon.RequestRewardVideo = null; }
+        var ads = new RecordingAds();
+        Tavro.MVC.GameController.Instance.Ads = ads;
+        Show(f, new MessageData(TypeMessage.Watch_Video, "Bonus", "Watch a video?", "", "", null, null));
+        f.Driver.Click("Watch Video");
+        Assert.Equal(0, ads.Videos);
+        f.Advance(0.3);
+        Assert.Equal(1, ads.Videos);
+        Assert.Equal(0, f.Popups.TotalPopupOnStack());
     }
 
     [Fact]
@@ -105,6 +102,13 @@ public class PopupCommonTests
         f.PressKey(Key.Escape);
         Assert.Equal(1, f.Popups.TotalPopupOnStack());
     }
+}
+
+internal sealed class RecordingAds : Tavro.MVC.IAdsService
+{
+    public int Videos;
+    public void ShowRewardVideo(Action onCompleted, Action onFailed) => Videos++;
+    public void ShowIntersitialAds() { }
 }
 
 [Collection("Log")]

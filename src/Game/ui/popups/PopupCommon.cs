@@ -3,6 +3,7 @@ using Extentions.Orv.UI;
 using Tavro.Config;
 using Tavro.Data;
 using Tavro.Engine;
+using Tavro.MVC;
 
 namespace Tavro.UI;
 
@@ -18,9 +19,6 @@ public sealed class PopupCommon : PopupBase
     public XButton _btnRating = null!;
     public XButton _btnWatchVideo = null!;
     public MessageData? _messageData;
-
-    /// <summary>Where a rewarded video is asked for; the advertising service installs itself here.</summary>
-    public static Action? RequestRewardVideo { get; set; }
 
     public override void OnCustomAwake()
     {
@@ -95,11 +93,7 @@ public sealed class PopupCommon : PopupBase
     /// <summary>Closes, then asks for a rewarded video.</summary>
     public void WatchVideo()
     {
-        ClosePopup(() =>
-        {
-            if (RequestRewardVideo != null) RequestRewardVideo();
-            else Log.Info("Rewarded video requested; no advertising in this build");
-        });
+        ClosePopup(() => GameController.Instance.RequestShowRewardVideoAds());
     }
 
     public override void OnCustomHide()
