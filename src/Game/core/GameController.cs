@@ -13,6 +13,14 @@ public sealed class GameController : ApiSingleton<GameController>
 {
     /// <summary>Where popup requests are shown. Scenes with a popup stack install theirs.</summary>
     public IPopupPresenter Popups { get; set; } = new LoggingPopupPresenter();
+    /// <summary>The scene's screen stack, installed by the scene's UI root.</summary>
+    public IScreenPresenter Screens { get; set; } = LoggingServices.Instance;
+    public IGameAudio Audio { get; set; } = LoggingServices.Instance;
+    public IAdsService Ads { get; set; } = LoggingServices.Instance;
+    /// <summary>The runner scene's battle manager.</summary>
+    public IBattleTime BattleTime { get; set; } = LoggingServices.Instance;
+    /// <summary>The camera scene's object pools.</summary>
+    public IModelPool ModelPool { get; set; } = LoggingServices.Instance;
 
     public string? UserName;
     public string? UserId;
