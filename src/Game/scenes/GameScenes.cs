@@ -33,6 +33,7 @@ public sealed class BootScene : Scene
             services.AddComponent(new GameManager());
             services.AddComponent(new DelayCall());
         }
+        Tavro.Service.CloudServices.CreateComponents();
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
         new GameObject("BootGame").AddComponent(new BootGame.BootGame());
