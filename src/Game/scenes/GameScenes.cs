@@ -1,7 +1,9 @@
 using System.Numerics;
 using A1.Manager;
+using Tavro.Config;
 using Tavro.Engine;
 using Tavro.Manager;
+using Tavro.MVC;
 using Tavro.UI;
 using Tavro.Utils;
 
@@ -32,7 +34,10 @@ public sealed class BootScene : Scene
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
             services.AddComponent(new GameManager());
             services.AddComponent(new DelayCall());
+            BootGame.ProfileKey.Apply();
+            ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
         }
+        _ = GameModel.Instance;
         Tavro.Service.CloudServices.CreateComponents();
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());

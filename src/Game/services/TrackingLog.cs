@@ -4,6 +4,7 @@ using System.Text;
 using Lumeno.Manager;
 using Tavro.Config;
 using Tavro.Engine;
+using Tavro.MVC;
 
 namespace Tavro.Service;
 
@@ -20,11 +21,6 @@ public sealed class TrackingLog : Component
     public const int MaxPending = 2000;
 
     public static TrackingLog? Instance { get; private set; }
-
-    /// <summary>Whole days since the profile's first open, and the hours of play time. The controller
-    /// installs these once the profile is loaded.</summary>
-    public static Func<int> UserRetention { get; set; } = () => 0;
-    public static Func<int> PlayingHours { get; set; } = () => 0;
 
     public CloudHelper? cloudHelper;
 
@@ -102,8 +98,8 @@ public sealed class TrackingLog : Component
         var ps = Pairs(param);
         if (hasProperty)
         {
-            var retention = UserRetention().ToString(CultureInfo.InvariantCulture);
-            var playing = PlayingHours().ToString(CultureInfo.InvariantCulture);
+            var retention = GameController.Instance.GetUserRetaintion().ToString(CultureInfo.InvariantCulture);
+            var playing = GameController.Instance.GetTimeUserPlayed().ToString(CultureInfo.InvariantCulture);
             _userProperties["user_retention"] = retention;
             _userProperties["playing_time"] = playing;
             ps.Add(KeyValuePair.Create("user_retention", retention));

@@ -13,9 +13,6 @@ public static class CloudServices
     public const string RetriesKey = "CloudRetries";
     public const string RetryDelayKey = "CloudRetryBaseMilliseconds";
     public const string TopicKey = "CloudMessageTopic";
-    /// <summary>How long the boot waits for the cloud profile before it goes on with the local one.</summary>
-    public const string LoginWaitKey = "CloudLoginWaitSeconds";
-    public const double DefaultLoginWaitSeconds = 8;
 
     private static readonly object _gate = new();
     private static readonly ManualResetEventSlim _idle = new(true);
@@ -30,9 +27,6 @@ public static class CloudServices
             lock (_gate) return _client ??= Create(GameSettings.Current);
         }
     }
-
-    /// <summary>The boot's bounded wait for the cloud profile, in seconds.</summary>
-    public static double LoginWaitSeconds => Math.Max(0, GameSettings.Current.GetDouble(LoginWaitKey, DefaultLoginWaitSeconds));
 
     /// <summary>Requests started through <see cref="Run{T}"/> whose continuation has not been posted yet.</summary>
     public static int Busy => Volatile.Read(ref _busy);

@@ -24,7 +24,7 @@ public sealed class CloudHelper : Component
 
     protected override void Start()
     {
-        if (Platform.InternetReachability == NetworkReachability.NotReachable)
+        if (!NetworkStatus.IsReachable)
         {
             Finish(false, "network not reachable");
             return;

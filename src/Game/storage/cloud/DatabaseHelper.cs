@@ -175,7 +175,7 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         while (!DoneInit) yield return null;
         if (!Ready) yield break;
         Log.Info("Done init to load");
-        if (Platform.InternetReachability == NetworkReachability.NotReachable)
+        if (!NetworkStatus.IsReachable)
         {
             IsFetchedScoreDone = false;
             onCompleted?.Invoke();
