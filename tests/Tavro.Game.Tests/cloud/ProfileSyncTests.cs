@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Lumeno.Manager;
+using Tavro.Engine;
+using Tavro.MVC;
+
+namespace Tavro.Game.Tests.Cloud;
+
+[Collection("Log")]
+public sealed class ProfileSyncTests
+{
+    private static string Device => Platform.DeviceUniqueIdentifier;
+
+    public static TheoryData<string?, string> StoredCopies => new()
+    {
+        // no node at all, a node whose data is empty, a stored copy
+        { null, "" },
+        { """{"data": ""}""", "" },
+        { """{"data": "{\"Id\":\"someone\",\"Gold\":5.0}"}""", """{"Id":"someone","Gold":5.0}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredCopies))]
+    public async Task BootReadsTheCloudCopyOnceAndWritesTheProfileBack(string? stored, string expectedText)
+    {
+        await using var c = await CloudGame.StartAsync(launch: false);
+        if (stored != null) await c.Write(Device, "up/" + Device, JsonNode.Parse(stored)!);
+        c.Launch();
+
+        Assert.True(c.Pump(() => c.BootDone), "boot did not reach the camera");
+        Assert.Equal(1, c.Logs.Count("Loading success: "));
+        Assert.Equal(1, c.Logs.Count("Loading success: True____" + expectedText));
+        Assert.Equal(1, c.Logs.Count("User signed in successfully: "));
+        Assert.True(c.Db.IsDoneAuth && c.Db.IsAuthSuccess);
+
+        c.Run(1);
+        var node = await c.Read("up/" + Device);
+        var data = (string)node!["data"]!;
+        Assert.Equal(GameModel.Instance.IdUser, (string)JsonNode.Parse(data)!["Id"]!);
+        Assert.Single(node.AsObject());
+    }
+
+    [Fact]
+    public async Task ServiceDownLeadsTheBootToTheLocalProfileWithinItsWait()
+    {
+        const double wait = 3;
+        await using var c = await CloudGame.StartAsync(serviceUp: false,
+            settings: new Dictionary<string, string> { [BootGame.BootGame.SettingLoginTimeout] = wait.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+        double start = c.Game.Host.Clock.Now;
+        Assert.True(c.Pump(() => c.BootDone, wait + 5), "boot did not go on after its wait");
+        Assert.InRange(c.Game.Host.Clock.Now - start, wait, wait + 5);
+        Assert.Equal(1, c.Logs.Count("Could not resolve all cloud dependencies"));
+        Assert.Equal(1, c.Logs.Count("Loading success: False____"));
+        Assert.Equal(0, c.Logs.Count("Loading success: True"));
+        Assert.False(c.Db.IsDoneAuth);
+        Assert.False(CloudHelper.Instance!.cloudReady);
+        Assert.True(CloudHelper.Instance.doneInit);
+
+        // The push after the local load is dropped: nothing was signed in.
+        c.Db.PostUserProfile(Device, "{}");
+        c.Run(0.5);
+        Assert.Equal(0, c.Logs.Count("Profile write failed"));
+    }
+
+    [Fact]
+    public async Task DoneInitComesOneSecondAfterTheCheck()
+    {
+        await using var c = await CloudGame.StartAsync();
+        Assert.True(c.Pump(() => CloudHelper.Instance is { cloudReady: true }, 5));
+        double ready = c.Game.Host.Clock.Now;
+        Assert.False(CloudHelper.Instance!.doneInit);
+        Assert.True(c.Pump(() => c.CloudDone, 5));
+        Assert.InRange(c.Game.Host.Clock.Now - ready, 0.95, 1.1);
+        Assert.Equal(1, c.Logs.Count("Cloud backend is ready"));
+    }
+
+    public static TheoryData<string?, string> DataNodes => new()
+    {
+        { null, "" },
+        { "{}", "" },
+        { """{"other": 1}""", "" },
+        { """{"data": "text"}""", "text" },
+        { """{"data": {"a": 1}}""", """{"a":1}""" },
+        { """{"data": 12}""", "12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataNodes))]
+    public void TheDataChildIsReadAsText(string? node, string expected) =>
+        Assert.Equal(expected, DatabaseHelper.DataText(node == null ? null : JsonNode.Parse(node)));
+}
