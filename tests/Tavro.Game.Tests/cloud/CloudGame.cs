@@ -161,6 +161,8 @@ public sealed class CloudGame : IAsyncDisposable
         NetworkStatus.Check = NetworkStatus.Default;
         DatabaseHelper.Instance = null;
         Logs.Dispose();
+        if (Environment.GetEnvironmentVariable("TAVRO_TEST_LOG_DIR") is { Length: > 0 } dir)
+            File.WriteAllLines(Path.Combine(dir, $"cloud-game-{Guid.NewGuid():N}.log"), Logs.Lines.Select(l => $"{l.Level}: {l.Text}"));
         if (App != null)
         {
             await App.StopAsync();
