@@ -28,9 +28,10 @@ public sealed class CloudGame : IAsyncDisposable
     private readonly string _serverDir = Directory.CreateTempSubdirectory("tavro-cloud-game-").FullName;
     private readonly string _gameDir = Directory.CreateTempSubdirectory("tavro-game-").FullName;
     private IDictionary<string, string>? _settings;
+    private TcpListener? _silent;
 
     public static async Task<CloudGame> StartAsync(bool serviceUp = true, IDictionary<string, string>? settings = null,
-        Action<CloudOptions>? configure = null, bool launch = true)
+        Action<CloudOptions>? configure = null, bool launch = true, bool silent = false)
     {
         var g = new CloudGame();
         if (serviceUp)
@@ -45,6 +46,13 @@ public sealed class CloudGame : IAsyncDisposable
             }, null, l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
             await g.App.StartAsync();
             g.Url = CloudApp.BaseAddress(g.App);
+        }
+        else if (silent)
+        {
+            // Takes connections and never answers.
+            g._silent = new TcpListener(IPAddress.Loopback, 0);
+            g._silent.Start();
+            g.Url = new Uri($"http://127.0.0.1:{((IPEndPoint)g._silent.LocalEndpoint).Port}/");
         }
         else
         {
@@ -158,6 +166,7 @@ public sealed class CloudGame : IAsyncDisposable
     {
         Game?.Dispose();
         CloudServices.Reset();
+        _silent?.Stop();
         NetworkStatus.Check = NetworkStatus.Default;
         DatabaseHelper.Instance = null;
         Logs.Dispose();

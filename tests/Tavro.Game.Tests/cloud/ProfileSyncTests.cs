@@ -40,26 +40,46 @@ public sealed class ProfileSyncTests
     }
 
     [Fact]
-    public async Task ServiceDownLeadsTheBootToTheLocalProfileWithinItsWait()
+    public async Task ServiceDownLeadsTheBootToTheLocalProfileAtOnce()
     {
-        const double wait = 3;
+        const double wait = 5;
         await using var c = await CloudGame.StartAsync(serviceUp: false,
-            settings: new Dictionary<string, string> { [BootGame.BootGame.SettingLoginTimeout] = wait.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            settings: new Dictionary<string, string> { [BootGame.BootGame.SettingLoginTimeout] = "5" });
 
         double start = c.Game.Host.Clock.Now;
-        Assert.True(c.Pump(() => c.BootDone, wait + 5), "boot did not go on after its wait");
-        Assert.InRange(c.Game.Host.Clock.Now - start, wait, wait + 5);
+        Assert.True(c.Pump(() => c.BootDone, wait + 5), "boot did not go on");
+        // The failed start-up check answers the sign-in at once; the boot does not sit out its wait.
+        Assert.InRange(c.Game.Host.Clock.Now - start, 1, wait);
         Assert.Equal(1, c.Logs.Count("Could not resolve all cloud dependencies"));
+        Assert.Equal(1, c.Logs.Count("Loading success: "));
         Assert.Equal(1, c.Logs.Count("Loading success: False____"));
-        Assert.Equal(0, c.Logs.Count("Loading success: True"));
         Assert.False(c.Db.IsDoneAuth);
         Assert.False(CloudHelper.Instance!.cloudReady);
-        Assert.True(CloudHelper.Instance.doneInit);
 
         // The push after the local load is dropped: nothing was signed in.
         c.Db.PostUserProfile(Device, "{}");
         c.Run(0.5);
         Assert.Equal(0, c.Logs.Count("Profile write failed"));
+        Assert.Equal(1, c.Logs.Count("Profile not sent to the cloud: not signed in"));
+    }
+
+    [Fact]
+    public async Task AServiceThatNeverAnswersIsCoveredByTheBootsWait()
+    {
+        const double wait = 3;
+        await using var c = await CloudGame.StartAsync(serviceUp: false, silent: true, settings: new Dictionary<string, string>
+        {
+            [BootGame.BootGame.SettingLoginTimeout] = "3",
+            [Service.CloudServices.TimeoutKey] = "120",
+        });
+
+        // Requests hang here, so the frames run on without waiting for them.
+        double start = c.Game.Host.Clock.Now;
+        Assert.True(c.Game.RunUntil(() => c.BootDone, wait + 5), "boot did not go on after its wait");
+        Assert.InRange(c.Game.Host.Clock.Now - start, wait, wait + 3);
+        Assert.Equal(1, c.Logs.Count("Loading success: "));
+        Assert.Equal(1, c.Logs.Count("Loading success: False____"));
+        Assert.False(CloudHelper.Instance!.doneInit);
     }
 
     [Fact]

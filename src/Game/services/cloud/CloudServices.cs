@@ -18,6 +18,8 @@ public static class CloudServices
     private static readonly ManualResetEventSlim _idle = new(true);
     private static int _busy;
     private static CloudClient? _client;
+    // Answers to a client that has since been dropped belong to an earlier run and are not delivered.
+    private static int _generation;
 
     /// <summary>The client, made from the settings on first use.</summary>
     public static CloudClient Client
@@ -61,7 +63,7 @@ public static class CloudServices
     public static void Reset()
     {
         CloudClient? old;
-        lock (_gate) { old = _client; _client = null; }
+        lock (_gate) { old = _client; _client = null; _generation++; }
         old?.Dispose();
     }
 
@@ -70,6 +72,7 @@ public static class CloudServices
     public static void Run<T>(Func<CloudClient, Task<T>> work, Action<T> onMain, Func<Exception, T> onFault)
     {
         var client = Client;
+        int generation = Volatile.Read(ref _generation);
         Enter();
         _ = Task.Run(async () =>
         {
@@ -80,7 +83,7 @@ public static class CloudServices
                 Log.Warning($"cloud: request failed ({e.GetType().Name})");
                 result = onFault(e);
             }
-            MainThread.Post(() => onMain(result));
+            MainThread.Post(() => { if (generation == Volatile.Read(ref _generation)) onMain(result); });
             Leave();
         });
     }

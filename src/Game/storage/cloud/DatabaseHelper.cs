@@ -91,14 +91,18 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
     private IEnumerator ILogin(string id, Action<bool, string> callBack)
     {
         while (!DoneInit) yield return null;
+        // Without a sign-in there is no cloud copy to wait for: the caller hears so at once and plays on
+        // the local profile instead of sitting out its whole wait.
         if (!Ready)
         {
             Log.Warning("Cloud backend not ready: no sign-in");
+            callBack(false, "");
             yield break;
         }
         if (!ValidId(id))
         {
             Log.Error("Sign-in skipped: the user id is empty or not a valid key");
+            callBack(false, "");
             yield break;
         }
         CloudServices.Run(c => c.SignInDevice(id), r =>
@@ -107,6 +111,7 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
             if (!r.Ok)
             {
                 Log.Warning($"Anonymous sign-in failed: {(r.Unreachable ? r.Error : r.Status.ToString(CultureInfo.InvariantCulture))}");
+                if (r.Error != "cancelled") callBack(false, "");
                 return;
             }
             // Anonymous users have no display name.

@@ -5,8 +5,8 @@ namespace Lumeno.Manager;
 public interface IDatabaseHelper
 {
     /// <summary>Signs in and reads the profile copy at "up/" + <paramref name="userId"/>. <paramref name="callBack"/>
-    /// runs once on the main thread with (true, text or "") after a read, (false, "") when the read failed,
-    /// and not at all when the backend is not ready or the sign-in fails: callers bound their wait.</summary>
+    /// runs at most once, on the main thread: (true, text or "") after a read; (false, "") when the backend is
+    /// not ready, the sign-in or the read failed. A request that never ends gives no answer: callers bound their wait.</summary>
     void LoginAnonymous(string userId, Action<bool, string> callBack);
 
     /// <summary>Writes {"data": <paramref name="json"/>} at "up/" + <paramref name="userId"/>; dropped before a successful sign-in.</summary>
