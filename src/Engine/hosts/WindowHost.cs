@@ -41,8 +41,7 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
-        // Without a sound card the audio library only complains; the game runs silent instead.
-        if (HasSoundCard() && !Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+        Audio.Start();
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
@@ -67,12 +66,6 @@ public sealed class WindowHost : Host
     }
 
     public override bool IsHeadless => false;
-
-    private static bool HasSoundCard()
-    {
-        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
 
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
@@ -131,6 +124,7 @@ public sealed class WindowHost : Host
             if (Time.TargetFrameRate != _fps) { _fps = Time.TargetFrameRate; Raylib.SetTargetFPS(_fps); }
             double now = _clock.Now;
             RunFrame(now - _last);
+            Audio.Update();
             _last = now;
         }
         Shutdown();
@@ -141,7 +135,7 @@ public sealed class WindowHost : Host
     public override void Dispose()
     {
         base.Dispose();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Audio.Shutdown();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

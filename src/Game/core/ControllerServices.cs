@@ -36,6 +36,44 @@ public interface IModelPool
     void RepairModelCard(List<CardInfoData> cards);
 }
 
+/// <summary>Sound and adverts through the persistent managers the boot creates; logged when they do not exist.</summary>
+internal sealed class ServiceManagers : IGameAudio, IAdsService
+{
+    public static readonly ServiceManagers Instance = new();
+
+    public void PlaySoundEffect(string sound)
+    {
+        var sm = Tavro.Service.SoundManager.Instance;
+        if (sm == null) { LoggingServices.Instance.PlaySoundEffect(sound); return; }
+        if (Enum.TryParse<Tavro.Service.TypeSound>(sound, out var type)) sm.PlaySoundFx(type);
+        else Log.Warning($"No sound named {sound}");
+    }
+
+    public void StopMusic()
+    {
+        if (Tavro.Service.SoundManager.Instance is { } sm) sm.StopPlayMusicBg();
+        else LoggingServices.Instance.StopMusic();
+    }
+
+    public void PauseMusic()
+    {
+        if (Tavro.Service.SoundManager.Instance is { } sm) sm.PauseMusic();
+        else LoggingServices.Instance.PauseMusic();
+    }
+
+    public void ShowRewardVideo(Action onCompleted, Action onFailed)
+    {
+        if (Tavro.Service.AdsManager.Instance is { } ads) ads.RequestShowVideoReward(onCompleted, onFailed);
+        else LoggingServices.Instance.ShowRewardVideo(onCompleted, onFailed);
+    }
+
+    public void ShowIntersitialAds()
+    {
+        if (Tavro.Service.AdsManager.Instance is { } ads) ads.RequestShowIntersitialAds();
+        else LoggingServices.Instance.ShowIntersitialAds();
+    }
+}
+
 /// <summary>Stand-ins used until the real piece installs itself: each logs the request and does nothing else.</summary>
 internal sealed class LoggingServices : IScreenPresenter, IGameAudio, IAdsService, IBattleTime, IModelPool
 {

@@ -23,8 +23,8 @@ public sealed class GameController : ApiSingleton<GameController>
     public IPopupPresenter Popups { get; set; } = new LoggingPopupPresenter();
     /// <summary>The scene's screen stack, installed by the scene's UI root.</summary>
     public IScreenPresenter Screens { get; set; } = LoggingServices.Instance;
-    public IGameAudio Audio { get; set; } = LoggingServices.Instance;
-    public IAdsService Ads { get; set; } = LoggingServices.Instance;
+    public IGameAudio Audio { get; set; } = ServiceManagers.Instance;
+    public IAdsService Ads { get; set; } = ServiceManagers.Instance;
     /// <summary>The runner scene's battle manager.</summary>
     public IBattleTime BattleTime { get; set; } = LoggingServices.Instance;
     /// <summary>The camera scene's object pools.</summary>

@@ -131,8 +131,8 @@ public sealed class GameModel : Component
         // like a first launch, so the map and moto lists exist (a later cloud merge brings the owned lists back).
         bool fresh = _profileService.IsFreshRecord && !first;
         if (fresh) Log.Warning("The profile file was missing or unreadable; starting from first-launch values");
-        if (first || fresh || Prefs.GetInt(PrefForceDeleteProfile, 0) == 1)
-            ApplyFirstTimeValues(p);
+        bool firstTimeValues = first || fresh || Prefs.GetInt(PrefForceDeleteProfile, 0) == 1;
+        if (firstTimeValues) ApplyFirstTimeValues(p);
         CompleteLists(p);
 
         _listCardOwned = p.ListCardOwned;
@@ -150,6 +150,9 @@ public sealed class GameModel : Component
         _timeOpenMap = Time.UnscaledTime;
         _timeCountedUntil = _timeOpenMap;
         IsProfileLoaded = true;
+        // The first-time values are written at once: otherwise a launch that ends without a clean quit
+        // leaves the record without them, and the mark says they were given.
+        if (firstTimeValues) SaveProfile();
         return first;
     }
 

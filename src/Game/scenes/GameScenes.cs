@@ -36,6 +36,9 @@ public sealed class BootScene : Scene
             services.AddComponent(new DelayCall());
             BootGame.ProfileKey.Apply();
             ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
+            services.AddComponent(new Tavro.Service.SoundManager());
+            services.AddComponent(new Tavro.Service.LocalPushManager());
+            services.AddComponent(new Tavro.Service.AdsManager());
         }
         _ = GameModel.Instance;
         Tavro.Service.CloudServices.CreateComponents();
