@@ -143,7 +143,7 @@ public sealed class TrackingLog : Component
     internal static string Line(string evt, IEnumerable<KeyValuePair<string, string>> ps)
     {
         var sb = new StringBuilder("Event ").Append(Clean(evt));
-        foreach (var (k, v) in ps) sb.Append(' ').Append(Clean(k)).Append('=').Append(Clean(v));
+        foreach (var (k, v) in ps) sb.Append(' ').Append(Clean(k)).Append(' ').Append(Clean(v));
         return sb.ToString();
     }
 

@@ -39,10 +39,10 @@ public sealed class AnalyticsTests
 
     public static TheoryData<string[], bool, string, string[]> Events => new()
     {
-        { ["nameCard", "X"], true, "nameCard=X user_retention=0 playing_time=0", ["nameCard", "user_retention", "playing_time"] },
-        { ["a", "1", "b"], true, "a=1 user_retention=0 playing_time=0", ["a", "user_retention", "playing_time"] },
-        { [], true, "user_retention=0 playing_time=0", ["user_retention", "playing_time"] },
-        { ["a", "1", "b", "2"], false, "a=1 b=2", ["a", "b"] },
+        { ["nameCard", "X"], true, "nameCard X user_retention 0 playing_time 0", ["nameCard", "user_retention", "playing_time"] },
+        { ["a", "1", "b"], true, "a 1 user_retention 0 playing_time 0", ["a", "user_retention", "playing_time"] },
+        { [], true, "user_retention 0 playing_time 0", ["user_retention", "playing_time"] },
+        { ["a", "1", "b", "2"], false, "a 1 b 2", ["a", "b"] },
         { ["odd"], false, "", [] },
     };
 
@@ -70,7 +70,7 @@ public sealed class AnalyticsTests
         Assert.Equal(0, c.Logs.Count("Event loading_main_menu"));
         Assert.True(c.Pump(() => c.CloudDone));
         c.Game.Step(2);
-        Assert.Equal(1, c.Logs.Count("Event loading_main_menu user_retention="));
+        Assert.Equal(1, c.Logs.Count("Event loading_main_menu user_retention "));
         Flushed(c);
         Assert.Contains(Stored(c), s => s.Name == EventTracking.loading_main_menu);
     }

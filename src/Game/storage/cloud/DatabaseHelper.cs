@@ -61,7 +61,8 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
 
     protected override void Awake()
     {
-        Instance = this;
+        // One installed beforehand (a stand-in) stays in charge.
+        Instance ??= this;
     }
 
     protected override void Start()
