@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Lumeno.Manager;
 using Tavro.Config;
 using Tavro.Engine;
@@ -19,6 +21,8 @@ public sealed class TrackingLog : Component
     public const int MaxValueLength = 100;
     /// <summary>Unsent events kept while the service is away; the oldest go first beyond this.</summary>
     public const int MaxPending = 2000;
+    /// <summary>Events not yet taken by the service when the game stops wait here for the next launch.</summary>
+    public const string PendingFile = "analytics-pending.json";
 
     public static TrackingLog? Instance { get; private set; }
 
@@ -40,17 +44,85 @@ public sealed class TrackingLog : Component
         _batchSize = Math.Clamp(GameSettings.Current.GetInt(BatchSizeKey, _batchSize), 1, 500);
         _flushSeconds = Math.Clamp(GameSettings.Current.GetDouble(FlushSecondsKey, _flushSeconds), 0, 3600);
         Platform.ApplicationPause += OnPause;
-        Platform.ApplicationQuit += Flush;
+        Platform.ApplicationQuit += OnQuit;
+        LoadPending();
     }
 
     protected override void OnDestroy()
     {
         Platform.ApplicationPause -= OnPause;
-        Platform.ApplicationQuit -= Flush;
+        Platform.ApplicationQuit -= OnQuit;
         if (Instance == this) Instance = null;
     }
 
-    private void OnPause(bool paused) { if (paused) Flush(); }
+    private void OnPause(bool paused)
+    {
+        if (!paused) return;
+        Flush();
+        SavePending();
+    }
+
+    private void OnQuit()
+    {
+        Flush();
+        SavePending();
+    }
+
+    private static string PendingPath => Path.Combine(Platform.PersistentDataPath, PendingFile);
+
+    /// <summary>Keeps the unsent events on disk, so a stop before the service took them loses none;
+    /// their ids do not change, so one that did arrive meanwhile is still stored once.</summary>
+    private void SavePending()
+    {
+        try
+        {
+            if (_pending.Count == 0)
+            {
+                if (File.Exists(PendingPath)) File.Delete(PendingPath);
+                return;
+            }
+            var arr = new JsonArray();
+            foreach (var e in _pending)
+            {
+                var ps = new JsonArray();
+                foreach (var (k, v) in e.Params) ps.Add(new JsonArray(k, v));
+                var up = new JsonObject();
+                foreach (var (k, v) in e.UserProperties) up[k] = v;
+                arr.Add(new JsonObject { ["id"] = e.Id, ["name"] = e.Name, ["params"] = ps, ["userProperties"] = up, ["timeMs"] = e.TimeMs });
+            }
+            AtomicFile.WriteAllText(PendingPath, arr.ToJsonString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Analytics: unsent events not kept ({e.Message})");
+        }
+    }
+
+    private void LoadPending()
+    {
+        if (!File.Exists(PendingPath)) return;
+        int before = _pending.Count;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(PendingPath)) is JsonArray arr)
+                foreach (var n in arr.OfType<JsonObject>().TakeLast(MaxPending))
+                {
+                    if (n["id"]?.GetValue<string>() is not { Length: > 0 } id || n["name"]?.GetValue<string>() is not { Length: > 0 } name) continue;
+                    var ps = (n["params"] as JsonArray ?? []).OfType<JsonArray>().Where(p => p.Count == 2)
+                        .Select(p => KeyValuePair.Create(p[0]?.GetValue<string>() ?? "", p[1]?.GetValue<string>() ?? "")).ToList();
+                    var up = (n["userProperties"] as JsonObject ?? []).ToDictionary(p => p.Key, p => p.Value?.GetValue<string>() ?? "");
+                    long time = n["timeMs"] is JsonValue t && t.TryGetValue<long>(out var ms) ? ms : 0;
+                    _pending.Add(new CloudEvent(id, name, ps, up, time));
+                }
+            File.Delete(PendingPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"Analytics: the file of unsent events could not be read and is dropped ({e.Message})");
+            try { File.Delete(PendingPath); } catch (IOException) { }
+        }
+        if (_pending.Count > before) Log.Info($"Analytics: {_pending.Count - before} events of the last run wait to be sent");
+    }
 
     /// <summary>Queues <paramref name="evt"/> and returns at once; <paramref name="param"/> holds name, value pairs.</summary>
     public static void SendEvent(string evt, bool hasProperty = false, params string[] param)

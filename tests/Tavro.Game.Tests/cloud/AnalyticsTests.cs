@@ -101,6 +101,49 @@ public sealed class AnalyticsTests
         Assert.Equal(0, c.Logs.Count("Analytics: a batch"));
     }
 
+    [Fact]
+    public async Task EventsUnsentAtQuitLeaveAtTheNextLaunchAndAreStoredOnce()
+    {
+        await using var c = await CloudGame.StartAsync(settings: new Dictionary<string, string>
+        {
+            [TrackingLog.FlushSecondsKey] = "100000",
+            [TrackingLog.BatchSizeKey] = "500",
+        });
+        Assert.True(c.Pump(() => c.BootDone && c.CloudDone));
+        c.Run(0.5);
+        int waiting = TrackingLog.Instance!.PendingCount;
+        Assert.True(waiting > 0);
+        Assert.Empty(Stored(c));
+
+        c.Launch();
+        Assert.True(File.Exists(Path.Combine(c.Game.DataDir, TrackingLog.PendingFile)));
+        Assert.True(c.Pump(() => c.CloudDone));
+        c.Run(0.5);
+        TrackingLog.Instance!.Flush();
+        c.Run(0.5);
+        // The second launch's own events go too; each of the first launch is stored once.
+        var stored = Stored(c);
+        Assert.Equal(0, TrackingLog.Instance.PendingCount);
+        Assert.Equal(2, stored.Count(s => s.Name == EventTracking.FirstSession_Game_Open));
+        Assert.Equal(1, stored.Count(s => s.Name == EventTracking.FirstOpen_Game_Open));
+        Assert.False(File.Exists(Path.Combine(c.Game.DataDir, TrackingLog.PendingFile)));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("""[{"id": 5}, {"name": "x"}, 7]""")]
+    [InlineData("""{"id": "a"}""")]
+    public async Task ABrokenFileOfUnsentEventsIsDroppedWithALine(string content)
+    {
+        await using var c = await CloudGame.StartAsync(launch: false);
+        File.WriteAllText(Path.Combine(c.GameDir, TrackingLog.PendingFile), content);
+        c.Launch();
+        Assert.True(c.Pump(() => c.BootDone && c.CloudDone));
+        Flushed(c);
+        Assert.False(File.Exists(Path.Combine(c.GameDir, TrackingLog.PendingFile)));
+        Assert.Contains(Stored(c), s => s.Name == EventTracking.FirstOpen_Game_Open);
+    }
+
     private static readonly string[] FirstOpenOfABoot =
         [EventTracking.FirstOpen_Game_Open, EventTracking.FirstOpen_ZentaScreen_Display, EventTracking.FirstOpen_LoadingScreen_Display];
 

@@ -24,6 +24,7 @@ public sealed class CloudGame : IAsyncDisposable
     public Uri Url { get; private set; } = null!;
     public GameHost Game { get; private set; } = null!;
     public string ServerDir => _serverDir;
+    public string GameDir => _gameDir;
     public LogCapture Logs { get; } = new();
     private readonly string _serverDir = Directory.CreateTempSubdirectory("tavro-cloud-game-").FullName;
     private readonly string _gameDir = Directory.CreateTempSubdirectory("tavro-game-").FullName;
