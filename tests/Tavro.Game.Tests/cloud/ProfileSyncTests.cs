@@ -94,6 +94,22 @@ public sealed class ProfileSyncTests
         Assert.Equal(1, c.Logs.Count("Cloud backend is ready"));
     }
 
+    [Theory]
+    [InlineData("bad/id", "Sign-in skipped")]
+    [InlineData("", "Sign-in skipped")]
+    // longer than the service takes as a key
+    [InlineData("a-device-id-far-too-long-for-the-service-a-device-id-far-too-long-for-the-service-a-device-id-far-too-long-for-the-service-0123456789", "Anonymous sign-in failed: 400")]
+    public async Task ASignInThatCannotHappenAnswersFailureOnce(string id, string line)
+    {
+        await using var c = await CloudGame.StartAsync();
+        Assert.True(c.Pump(() => c.BootDone));
+        var answers = new List<(bool, string)>();
+        c.Db.LoginAnonymous(id, (ok, text) => answers.Add((ok, text)));
+        c.Run(1);
+        Assert.Equal([(false, "")], answers);
+        Assert.Equal(1, c.Logs.Count(line));
+    }
+
     public static TheoryData<string?, string> DataNodes => new()
     {
         { null, "" },
