@@ -22,7 +22,7 @@ public sealed class CloudSettingsTests
     [Theory]
     [InlineData("-5", "-1", 0.1, 0)]
     [InlineData("100000", "99", 300.0, 10)]
-    [InlineData("soon", "many")]
+    [InlineData("soon", "many", 10.0, 3)]
     public void OutOfRangeOrMalformedLimitsAreClampedOrDefaulted(string timeout, string retries, double expectedTimeout, int expectedRetries)
     {
         using var logs = new LogCapture();
