@@ -41,6 +41,7 @@ public sealed class BootScene : Scene
             services.AddComponent(new Tavro.Service.AdsManager());
         }
         _ = GameModel.Instance;
+        Tavro.Service.CloudServices.CreateComponents();
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
         new GameObject("BootGame").AddComponent(new BootGame.BootGame());

@@ -1,10 +1,12 @@
 namespace Lumeno.Manager;
 
-/// <summary>The cloud database: anonymous sign-in, the profile copy and the best-score leaderboard.</summary>
+/// <summary>The cloud database: anonymous sign-in, the profile copy and the best-score leaderboard.
+/// The game reaches it through <see cref="DatabaseHelper.Instance"/>; null means there is none, and the game plays offline.</summary>
 public interface IDatabaseHelper
 {
     /// <summary>Signs in and reads the profile copy at "up/" + <paramref name="userId"/>. <paramref name="callBack"/>
-    /// runs on the main thread with (true, text or "") after a read, (false, "") when the read failed.</summary>
+    /// runs at most once, on the main thread: (true, text or "") after a read; (false, "") when the backend is
+    /// not ready, the sign-in or the read failed. A request that never ends gives no answer: callers bound their wait.</summary>
     void LoginAnonymous(string userId, Action<bool, string> callBack);
 
     /// <summary>Writes {"data": <paramref name="json"/>} at "up/" + <paramref name="userId"/>; dropped before a successful sign-in.</summary>
@@ -16,10 +18,4 @@ public interface IDatabaseHelper
     void UpdateLeaderboard(int score, int mapID);
 
     void PushScoreLeaderBoard(int score, string uName, string userID);
-}
-
-/// <summary>Where the game finds the cloud database. Null means there is none, and the game plays offline.</summary>
-public static class DatabaseHelper
-{
-    public static IDatabaseHelper? Instance { get; set; }
 }
