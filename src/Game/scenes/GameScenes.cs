@@ -16,8 +16,8 @@ public static class GameScenes
     {
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
-        SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
-        SceneManager.Register(SceneName.SceneMiniGame, () => new MiniGameScene());
+        SceneManager.Register(SceneName.SceneMenu, () => new PageScene(SceneName.SceneMenu, "Runner", "Choose a map and a motorbike.", "#14202C", "MenuUI"));
+        SceneManager.Register(SceneName.SceneMiniGame, () => new PageScene(SceneName.SceneMiniGame, "Runner", "Steer with Left and Right.", "#23192A", "MiniGameUI"));
     }
 }
 
@@ -65,29 +65,17 @@ public sealed class CameraScene : Scene
     }
 }
 
-/// <summary>The runner's menu of maps and motorbikes.</summary>
-public sealed class MenuScene : Scene
+/// <summary>A scene that shows a page with a heading and has its UI root; the runner's menu and run until their screens come.</summary>
+public sealed class PageScene(string name, string heading, string line, string background, string uiName) : Scene
 {
-    public override string Name => SceneName.SceneMenu;
+    public override string Name => name;
 
     public override void Build()
     {
-        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#14202C") });
-        ScenePage.Build("Menu", "Runner", "Choose a map and a motorbike.", Color.Hex("#14202C"));
-        SceneUI.Create("MenuUI");
-    }
-}
-
-/// <summary>A run of the runner.</summary>
-public sealed class MiniGameScene : Scene
-{
-    public override string Name => SceneName.SceneMiniGame;
-
-    public override void Build()
-    {
-        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#23192A") });
-        ScenePage.Build("MiniGame", "Runner", "Steer with Left and Right.", Color.Hex("#23192A"));
-        SceneUI.Create("MiniGameUI");
+        var colour = Color.Hex(background);
+        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = colour });
+        ScenePage.Build(uiName.Replace("UI", ""), heading, line, colour);
+        SceneUI.Create(uiName);
     }
 }
 
