@@ -45,7 +45,7 @@ public sealed class ScriptPlayer : Component
                     else Log.Error($"Script line {line}: 'wait' needs seconds, got '{arg}'");
                     break;
                 case "click":
-                    var target = FindClickable(arg);
+                    var target = UiFinder.Find(World.Current, arg);
                     if (target == null) { Log.Error($"Script line {line}: nothing to click called '{arg}'"); break; }
                     Log.Info($"Script: click {arg}");
                     _host.InjectTap(Canvas.ToPixels(target.RectTransform.CanvasRect.Center));
@@ -73,20 +73,5 @@ public sealed class ScriptPlayer : Component
             }
         }
         Finished = true;
-    }
-
-    /// <summary>An object by path, else the first shown text with that label, or the clickable object around it.</summary>
-    internal static GameObject? FindClickable(string nameOrLabel)
-    {
-        var byPath = World.Current.Find(nameOrLabel);
-        if (byPath != null && byPath.Transform is RectTransform) return byPath;
-        foreach (var go in World.Current.ActiveObjects())
-        {
-            var text = go.GetComponent<Text>();
-            if (text == null || !text.IsActiveAndEnabled || !string.Equals(text.Value.Trim(), nameOrLabel, StringComparison.OrdinalIgnoreCase)) continue;
-            var handler = PointerInput.FindHandler<IPointerClickHandler>(go) as Component;
-            return handler?.GameObject ?? go;
-        }
-        return null;
     }
 }

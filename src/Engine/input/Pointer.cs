@@ -21,6 +21,8 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Enter on the selected element; elements without it get a click instead.</summary>
+public interface ISubmitHandler { void OnSubmit(); }
 
 /// <summary>
 /// Sends touches to the UI: the topmost graphic under the touch that accepts touches receives it, and the
@@ -72,7 +74,21 @@ public static class PointerInput
         return null;
     }
 
+    /// <summary>The UI object under the mouse this frame (null over the 3D scene), for hover states.</summary>
+    public static GameObject? Hovered { get; private set; }
+
+    /// <summary>Whether a touch is held and has turned into a drag.</summary>
+    public static bool IsDragging => _current?.Dragging == true;
+
     internal static void Process(World world)
+    {
+        var mouse = Canvas.FromPixels(new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y));
+        Hovered = Raycast(world, mouse);
+        ProcessTouch(world);
+        Navigation.Process(world);
+    }
+
+    private static void ProcessTouch(World world)
     {
         if (Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
@@ -115,5 +131,10 @@ public static class PointerInput
         }
     }
 
-    internal static void Reset() => _current = null;
+    internal static void Reset()
+    {
+        _current = null;
+        Hovered = null;
+        Navigation.Reset();
+    }
 }

@@ -10,6 +10,8 @@ public sealed class Canvas : Component
 {
     public const float ReferenceShortSide = 1080f;
     public int SortOrder { get; set; }
+    /// <summary>The camera this UI is laid over; the layout is in screen space either way.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Pixels per canvas unit for the current window.</summary>
     public static float ScaleFactor => Math.Max(1, Math.Min(Screen.Width, Screen.Height)) / ReferenceShortSide;

@@ -9,6 +9,19 @@ public abstract class Graphic : Component
     /// <summary>Whether touches stop at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Multiplies <see cref="Color"/> when drawn; owned by interaction states so code setting the colour keeps it.</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>0..1: how far the drawn colour is lifted toward white (hover feedback on dark colours).</summary>
+    public float Brighten { get; set; }
+
+    /// <summary>The colour as drawn: state tint and lift applied, alpha multiplied by the groups' opacity.</summary>
+    protected Color DrawColor(Color c, float alpha)
+    {
+        var t = c * Tint;
+        if (Brighten > 0) t = Color.LerpUnclamped(t, new Color(1, 1, 1, t.A), Math.Clamp(Brighten, 0f, 1f));
+        return t.MultiplyAlpha(alpha);
+    }
+
     /// <summary>Alpha of <see cref="Color"/>, for fades.</summary>
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(Math.Clamp(value, 0f, 1f)); }
 

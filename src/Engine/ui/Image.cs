@@ -29,8 +29,10 @@ public sealed class Image : Graphic
 
     internal override void Draw(IRenderer r, float alpha)
     {
-        var color = Color.MultiplyAlpha(alpha);
-        if (color.A <= 0.001f) return;
+        var color = DrawColor(Color, alpha);
+        bool outline = OutlineWidth > 0 && OutlineColor.A * alpha > 0.001f;
+        // A transparent fill may still carry a visible outline (a selection ring).
+        if (color.A <= 0.001f && !outline) return;
         var dst = PixelRect;
         float rotation = RectTransform.CanvasRotation;
         if (Sprite != null && PreserveAspect && Sprite.Height > 0 && dst.Height > 0)
@@ -43,6 +45,7 @@ public sealed class Image : Graphic
 
         if (Type == ImageType.Filled)
         {
+            if (color.A <= 0.001f) return;
             if (_fillAmount <= 0f) return;
             if (FillMethod == FillMethod.Radial360) { DrawRadial(r, dst, color); return; }
             DrawLinearFill(r, dst, color);
@@ -51,6 +54,7 @@ public sealed class Image : Graphic
 
         if (Math.Abs(rotation) > 0.01f)
         {
+            if (color.A <= 0.001f) return;
             // Canvas rotation is counter-clockwise with y up; on screen, with y down, it turns the other way.
             var rotated = RotatedPixelBox();
             var origin = new Vector2(rotated.Width * RectTransform.Pivot.X, rotated.Height * (1 - RectTransform.Pivot.Y));
@@ -60,10 +64,13 @@ public sealed class Image : Graphic
         }
 
         float radius = CornerRadius * PixelScale;
-        if (Sprite == null) r.DrawRect(dst, color, radius);
-        else if (Type == ImageType.Sliced && Sprite.Border != Vector4.Zero) r.DrawTextureSliced(Sprite.Texture, Sprite.Region, Sprite.Border, dst, color);
-        else r.DrawTexture(Sprite.Texture, Sprite.Region, dst, color);
-        if (OutlineWidth > 0) r.DrawRectOutline(dst, OutlineColor.MultiplyAlpha(alpha), OutlineWidth * PixelScale, radius);
+        if (color.A > 0.001f)
+        {
+            if (Sprite == null) r.DrawRect(dst, color, radius);
+            else if (Type == ImageType.Sliced && Sprite.Border != Vector4.Zero) r.DrawTextureSliced(Sprite.Texture, Sprite.Region, Sprite.Border, dst, color);
+            else r.DrawTexture(Sprite.Texture, Sprite.Region, dst, color);
+        }
+        if (outline) r.DrawRectOutline(dst, OutlineColor.MultiplyAlpha(alpha), OutlineWidth * PixelScale, radius);
     }
 
     /// <summary>The unrotated box in pixels, placed so that its pivot is where the rotated pivot lands.</summary>

@@ -83,7 +83,7 @@ public sealed class Text : Graphic
     internal override void Draw(IRenderer r, float alpha)
     {
         if (_text.Length == 0) return;
-        var color = Color.MultiplyAlpha(alpha);
+        var color = DrawColor(Color, alpha);
         if (color.A <= 0.001f) return;
         var (lines, size) = Layout(r);
         var font = ResolvedFont(r);

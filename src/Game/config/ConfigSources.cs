@@ -49,6 +49,8 @@ public sealed class FilePaths
     public const string CardEffectConfigName = "/CardEffectConfig.csv";
     public const string AnimationConfigName = "/AnimationConfig.csv";
     public const string MotoConfigName = "/MotoConfig.csv";
+    /// <summary>The player's profile file, inside the persistent data folder.</summary>
+    public const string Profile = "/6b9a40263177636335440411020555";
 
     public static string MapConfigName(int index) => $"/MapConfig{index}.csv";
 

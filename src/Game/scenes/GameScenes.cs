@@ -1,7 +1,9 @@
 using System.Numerics;
 using A1.Manager;
+using Tavro.Config;
 using Tavro.Engine;
 using Tavro.Manager;
+using Tavro.MVC;
 using Tavro.UI;
 using Tavro.Utils;
 
@@ -14,8 +16,8 @@ public static class GameScenes
     {
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
-        SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
-        SceneManager.Register(SceneName.SceneMiniGame, () => new MiniGameScene());
+        SceneManager.Register(SceneName.SceneMenu, () => new PageScene(SceneName.SceneMenu, "Runner", "Choose a map and a motorbike.", "#14202C", "MenuUI"));
+        SceneManager.Register(SceneName.SceneMiniGame, () => new PageScene(SceneName.SceneMiniGame, "Runner", "Steer with Left and Right.", "#23192A", "MiniGameUI"));
     }
 }
 
@@ -32,10 +34,14 @@ public sealed class BootScene : Scene
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
             services.AddComponent(new GameManager());
             services.AddComponent(new DelayCall());
+            BootGame.ProfileKey.Apply();
+            ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
             services.AddComponent(new Tavro.Service.SoundManager());
             services.AddComponent(new Tavro.Service.LocalPushManager());
             services.AddComponent(new Tavro.Service.AdsManager());
         }
+        _ = GameModel.Instance;
+        Tavro.Service.CloudServices.CreateComponents();
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
         new GameObject("BootGame").AddComponent(new BootGame.BootGame());
@@ -55,30 +61,21 @@ public sealed class CameraScene : Scene
         cam.Transform.LocalEulerAngles = new Vector3(-45, 0, 0);
         new GameObject("MenuUI").AddComponent(new MenuUI());
         ScenePage.Build("Camera", "Point your camera at a card", "Each card you show gets its monster.", Color.Hex("#1B1F27"));
+        SceneUI.Create("CameraUI");
     }
 }
 
-/// <summary>The runner's menu of maps and motorbikes.</summary>
-public sealed class MenuScene : Scene
+/// <summary>A scene that shows a page with a heading and has its UI root; the runner's menu and run until their screens come.</summary>
+public sealed class PageScene(string name, string heading, string line, string background, string uiName) : Scene
 {
-    public override string Name => SceneName.SceneMenu;
+    public override string Name => name;
 
     public override void Build()
     {
-        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#14202C") });
-        ScenePage.Build("Menu", "Runner", "Choose a map and a motorbike.", Color.Hex("#14202C"));
-    }
-}
-
-/// <summary>A run of the runner.</summary>
-public sealed class MiniGameScene : Scene
-{
-    public override string Name => SceneName.SceneMiniGame;
-
-    public override void Build()
-    {
-        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = Color.Hex("#23192A") });
-        ScenePage.Build("MiniGame", "Runner", "Steer with Left and Right.", Color.Hex("#23192A"));
+        var colour = Color.Hex(background);
+        new GameObject("Main Camera").AddComponent(new Camera { BackgroundColor = colour });
+        ScenePage.Build(uiName.Replace("UI", ""), heading, line, colour);
+        SceneUI.Create(uiName);
     }
 }
 

@@ -39,6 +39,16 @@ public sealed class CloudClient : IDisposable
     public string? Uid { get; private set; }
     public bool IsSignedIn => _token is not null;
 
+    /// <summary>Names the device that later requests sign in as, when no sign-in happened yet.</summary>
+    public void UseDevice(string deviceId) => DeviceId ??= deviceId;
+
+    /// <summary>Asks whether the service is up and its database reachable.</summary>
+    public async Task<CloudResult> CheckHealth(CancellationToken ct = default)
+    {
+        var r = await Send(() => new HttpRequestMessage(HttpMethod.Get, "health"), "health check", retry: false, auth: false, ct);
+        return new CloudResult(r.Ok, r.Status, r.Error);
+    }
+
     // ---------- sign-in ----------
 
     public async Task<CloudResult<SignInInfo>> SignInDevice(string deviceId, CancellationToken ct = default)
