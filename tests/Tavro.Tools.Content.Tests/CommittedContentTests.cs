@@ -16,7 +16,7 @@ public class CommittedContentTests
     [InlineData("runner", "Runner")]
     [InlineData("runner", "Moto")]
     [InlineData("runner", "Boss")]
-    [InlineData("sounds", "Sound")]
+    [InlineData("sounds", "Sounds")]
     public void RegeneratingGivesTheCommittedFiles(string step, string folder)
     {
         string root = RepoRoot();

@@ -73,8 +73,8 @@ public class GeneratorTests
 
     [Theory]
     [InlineData("bgm_ingame")]
-    [InlineData("bgm_runner_menu")]
-    [InlineData("bgm_runner")]
+    [InlineData("bgm_menu")]
+    [InlineData("bgm_minigame_0")]
     public void MusicLoopsWithoutAJumpAtTheSeam(string name)
     {
         var samples = SoundStep.Musics.Single(m => m.Name == name).Make();

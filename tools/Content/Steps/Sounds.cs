@@ -11,7 +11,7 @@ public sealed class SoundStep : IContentStep
 
     public void Run(ContentContext ctx)
     {
-        string dir = ctx.EnsureDir("Sound");
+        string dir = ctx.EnsureDir("Sounds");
         foreach (var (name, make) in Effects)
             Wav.Write(Path.Combine(dir, name + ".wav"), Synth.Finish(Synth.Soften(make(), 7000), 0.7f), Rate);
         foreach (var (name, make) in Musics)
@@ -53,8 +53,8 @@ public sealed class SoundStep : IContentStep
     public static readonly List<(string Name, Func<float[]> Make)> Musics =
     [
         ("bgm_ingame", () => Music.Render(Music.InGame)),
-        ("bgm_runner_menu", () => Music.Render(Music.RunnerMenu)),
-        ("bgm_runner", () => Music.Render(Music.Runner)),
+        ("bgm_menu", () => Music.Render(Music.RunnerMenu)),
+        ("bgm_minigame_0", () => Music.Render(Music.Runner)),
     ];
 }
 
