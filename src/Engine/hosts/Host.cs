@@ -131,9 +131,15 @@ public abstract class Host : IDisposable
         if (camera != null)
         {
             r.Begin3D(camera.View);
+            var transparent = new List<(Component owner, IDrawable3D drawable)>();
             foreach (var go in World.ActiveObjects())
                 foreach (var comp in go.Components)
-                    if (comp is IDrawable3D d && comp.IsActiveAndEnabled) comp.Guard("Draw3D", () => d.Draw3D(r));
+                {
+                    if (comp is not IDrawable3D d || !comp.IsActiveAndEnabled) continue;
+                    if (d is ITransparentDrawable3D) transparent.Add((comp, d));
+                    else comp.Guard("Draw3D", () => d.Draw3D(r));
+                }
+            foreach (var (owner, d) in transparent) owner.Guard("Draw3D", () => d.Draw3D(r));
             r.End3D();
         }
         foreach (var c in canvases) if (c.SortOrder >= 0) c.Draw(r);

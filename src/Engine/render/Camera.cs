@@ -8,6 +8,9 @@ public interface IDrawable3D
     void Draw3D(IRenderer renderer);
 }
 
+/// <summary>A see-through 3D drawable (particles, glows): drawn after every opaque one, so what lies behind shows through.</summary>
+public interface ITransparentDrawable3D : IDrawable3D { }
+
 /// <summary>A perspective camera looking down its object's forward axis. The first active one is the main camera.</summary>
 public sealed class Camera : Component
 {

@@ -37,7 +37,7 @@ public sealed record ParticleSettings
 }
 
 /// <summary>A particle emitter drawn as camera-facing billboards. Plays when enabled unless told otherwise.</summary>
-public sealed class ParticleSystem : Component, IDrawable3D
+public sealed class ParticleSystem : Component, ITransparentDrawable3D
 {
     private struct Particle
     {
