@@ -38,6 +38,9 @@ public sealed class DetectorOptions
     public int MaxCandidates { get; set; } = 16;
     public float RatioTest { get; set; } = 0.8f;
     public int MaxHammingDistance { get; set; } = 70;
+
+    /// <summary>A match failing the ratio test only because its runner-up lies in another picture is kept when this close.</summary>
+    public int LookAlikeDistance { get; set; } = 40;
 }
 
 /// <summary>
@@ -59,6 +62,13 @@ public sealed class CardDetector : IDisposable
 
     public DetectorOptions Options { get; }
 
+    /// <summary>Where the last call spent its time: features, library matching, geometric and appearance checks.</summary>
+    public double LastFeatureMs { get; private set; }
+    public double LastMatchMs { get; private set; }
+    public double LastVerifyMs { get; private set; }
+    public int LastCandidates { get; private set; }
+    public double LastRansacMs { get; private set; }
+
     public List<Detection> Detect(Mat gray, Mat? mask = null)
     {
         var result = new List<Detection>();
@@ -70,11 +80,14 @@ public sealed class CardDetector : IDisposable
         double mean = Cv2.Mean(gray).Val0;
         int thr = Math.Clamp((int)Math.Round(14 * mean / 128), 4, 14);
         if (!_orbs.TryGetValue(thr, out var orb)) _orbs[thr] = orb = FeatureExtractor.CreateFrameOrb(Options.FrameFeatures, thr);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         using var desc = new Mat();
         orb.DetectAndCompute(gray, mask ?? new Mat(), out var kps, desc);
         if (kps.Length < Options.MinInliers) return result;
 
+        LastFeatureMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var knn = index.KnnMatch(desc);
+        LastMatchMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var votes = new Dictionary<int, List<(int q, int p)>>();
         foreach (var m in knn)
         {
@@ -83,7 +96,8 @@ public sealed class CardDetector : IDisposable
             if (best.Distance > Options.MaxHammingDistance) continue;
             int img = index.ImageOf[best.TrainIdx];
             // Near-identical pictures share descriptors: a runner-up in another picture is no ambiguity here.
-            if (m.Length > 1 && index.ImageOf[m[1].TrainIdx] == img && best.Distance > Options.RatioTest * m[1].Distance) continue;
+            if (m.Length > 1 && best.Distance > Options.RatioTest * m[1].Distance
+                && (index.ImageOf[m[1].TrainIdx] == img || best.Distance > Options.LookAlikeDistance)) continue;
             if (!votes.TryGetValue(img, out var list)) votes[img] = list = new List<(int, int)>();
             list.Add((best.QueryIdx, index.PointOf[best.TrainIdx]));
         }
@@ -91,6 +105,7 @@ public sealed class CardDetector : IDisposable
         var candidates = votes.Where(v => v.Value.Count >= Options.MinInliers)
             .OrderByDescending(v => v.Value.Count).Take(Options.MaxCandidates).ToList();
         var usedKeypoints = new HashSet<int>();
+        LastRansacMs = 0;
         var images = _library.Images;
         double ransac = Math.Max(3.0, gray.Width / 320.0);
 
@@ -102,7 +117,9 @@ public sealed class CardDetector : IDisposable
             if (fresh.Count < Options.MinInliers) continue;
             var src = fresh.Select(p => reference.Points[p.p]).ToArray();
             var dst = fresh.Select(p => kps[p.q].Pt).ToArray();
+            var tr = System.Diagnostics.Stopwatch.StartNew();
             var h = FitHomography(src, dst, ransac, out var inl);
+            LastRansacMs += tr.Elapsed.TotalMilliseconds;
             if (h is null || inl.Count < Options.MinInliers) continue;
             var corners = Geometry.Apply(h, reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) continue;
@@ -115,6 +132,8 @@ public sealed class CardDetector : IDisposable
             foreach (var i in inl) usedKeypoints.Add(fresh[i].q);
             result.Add(new Detection(chosen, h, corners, inl.Select(i => src[i]).ToArray(), inl.Select(i => dst[i]).ToArray(), appearance));
         }
+        LastVerifyMs = sw.Elapsed.TotalMilliseconds;
+        LastCandidates = candidates.Count;
         return result;
     }
 
@@ -126,7 +145,7 @@ public sealed class CardDetector : IDisposable
         using var s = Mat.FromArray(src);
         using var d = Mat.FromArray(dst);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(s, d, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(s, d, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
         if (h.Empty()) return null;
         int rows = mask.Rows;
         for (int i = 0; i < rows; i++) if (mask.At<byte>(i) != 0) inliers.Add(i);

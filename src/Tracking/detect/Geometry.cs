@@ -5,7 +5,7 @@ using Tavro.Tracking.Sources;
 
 namespace Tavro.Tracking.Detect;
 
-internal static class Geometry
+public static class Geometry
 {
     public static Point2f[] Apply(double[] h, Point2f[] pts)
     {
@@ -95,7 +95,7 @@ internal static class Geometry
     }
 
     /// <summary>The frame seen through the card's homography, at thumbnail size, with the mask of pixels inside the frame.</summary>
-    public static (Mat Patch, Mat Valid) Rectify(Mat gray, double[] h, ReferenceImage reference)
+    internal static (Mat Patch, Mat Valid) Rectify(Mat gray, double[] h, ReferenceImage reference)
     {
         var ts = ReferenceLibrary.ThumbnailSize(reference.Size);
         double s = (double)ts.Width / reference.Size.Width;

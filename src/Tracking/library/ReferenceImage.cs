@@ -31,7 +31,7 @@ public sealed class ReferenceImage : IDisposable
     public double HeightMeters => WidthMeters * Size.Height / Size.Width;
     public Size Size { get; }
     internal Point2f[] Points { get; }
-    internal Mat Descriptors { get; }
+    public Mat Descriptors { get; }
 
     /// <summary>Small blurred grey copy (<see cref="ReferenceLibrary.ThumbnailWidth"/> wide) for appearance checks.</summary>
     internal Mat Thumbnail { get; }
