@@ -15,10 +15,11 @@ public readonly record struct PictureQuality(double Score, double Texture, doubl
 /// </summary>
 public sealed class ReferenceImage : IDisposable
 {
-    internal ReferenceImage(string name, double widthMeters, Size size, Point2f[] points, Mat descriptors, Mat thumbnail, PictureQuality quality)
+    internal ReferenceImage(string name, double widthMeters, double aspect, Size size, Point2f[] points, Mat descriptors, Mat thumbnail, PictureQuality quality)
     {
         Name = name;
         WidthMeters = widthMeters;
+        Aspect = aspect;
         Size = size;
         Points = points;
         Descriptors = descriptors;
@@ -28,7 +29,10 @@ public sealed class ReferenceImage : IDisposable
 
     public string Name { get; }
     public double WidthMeters { get; }
-    public double HeightMeters => WidthMeters * Size.Height / Size.Width;
+    public double HeightMeters => WidthMeters * Aspect;
+
+    /// <summary>Height over width of the original picture (reference space rounds it to whole pixels).</summary>
+    public double Aspect { get; }
     public Size Size { get; }
     internal Point2f[] Points { get; }
     public Mat Descriptors { get; }

@@ -16,7 +16,7 @@ public sealed class ReferenceLibrary : IDisposable
     public const double DefaultCardWidthMeters = 0.063;
     public const double DefaultQualityThreshold = 50;
     public const int ThumbnailWidth = 96;
-    private const int CacheVersion = 3;
+    private const int CacheVersion = 4;
     private static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".webp" };
 
     private readonly List<ReferenceImage> _images = new();
@@ -28,6 +28,10 @@ public sealed class ReferenceLibrary : IDisposable
 
     /// <summary>Pictures whose quality score fell below the threshold when they were added.</summary>
     public List<(string Name, PictureQuality Quality)> LowQuality { get; } = new();
+
+    /// <summary>Pictures analysed afresh / taken from the feature cache by the last load.</summary>
+    public int AnalysedCount { get; private set; }
+    public int CachedCount { get; private set; }
 
     /// <summary>Pictures that could not be read.</summary>
     public List<string> Skipped { get; } = new();
@@ -93,6 +97,8 @@ public sealed class ReferenceLibrary : IDisposable
             }
             lib.AddImage(img, qualityThreshold);
         }
+        lib.AnalysedCount = built;
+        lib.CachedCount = lib.Count - built;
         Log.Info($"Reference library: {lib.Count} pictures ({built} analysed, {lib.Count - built} from cache) in {sw.ElapsedMilliseconds} ms");
         return lib;
     }
@@ -168,7 +174,7 @@ public sealed class ReferenceLibrary : IDisposable
             desc.Dispose();
             return null;
         }
-        return new ReferenceImage(name, widthMeters, size, points, desc, MakeThumbnail(scaled), quality);
+        return new ReferenceImage(name, widthMeters, gray.Height / (double)gray.Width, size, points, desc, MakeThumbnail(scaled), quality);
     }
 
     internal static Size ThumbnailSize(Size reference) =>
@@ -221,6 +227,7 @@ public sealed class ReferenceLibrary : IDisposable
             if (r.ReadInt32() != 0x46564154 || r.ReadInt32() != CacheVersion) return null;
             if (r.ReadInt64() != info.Length || r.ReadInt64() != info.LastWriteTimeUtc.Ticks) return null;
             var size = new Size(r.ReadInt32(), r.ReadInt32());
+            double aspect = r.ReadDouble();
             var q = new PictureQuality(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadInt32());
             int n = r.ReadInt32(), cols = r.ReadInt32();
             var pts = new Point2f[n];
@@ -230,7 +237,7 @@ public sealed class ReferenceLibrary : IDisposable
             var ts = ThumbnailSize(size);
             var thumb = new Mat(ts.Height, ts.Width, MatType.CV_8UC1);
             System.Runtime.InteropServices.Marshal.Copy(r.ReadBytes(ts.Width * ts.Height), 0, thumb.Data, ts.Width * ts.Height);
-            return new ReferenceImage(name, widthMeters, size, pts, desc, thumb, q);
+            return new ReferenceImage(name, widthMeters, aspect, size, pts, desc, thumb, q);
         }
         catch (Exception e)
         {
@@ -250,7 +257,7 @@ public sealed class ReferenceLibrary : IDisposable
             {
                 w.Write(0x46564154); w.Write(CacheVersion);
                 w.Write(info.Length); w.Write(info.LastWriteTimeUtc.Ticks);
-                w.Write(img.Size.Width); w.Write(img.Size.Height);
+                w.Write(img.Size.Width); w.Write(img.Size.Height); w.Write(img.Aspect);
                 var q = img.Quality;
                 w.Write(q.Score); w.Write(q.Texture); w.Write(q.Spread); w.Write(q.Distinctness); w.Write(q.Keypoints);
                 int n = img.Points.Length, cols = img.Descriptors.Cols;
