@@ -18,7 +18,7 @@ public readonly record struct CardPose(Vector3 Position, Quaternion Rotation)
     public Vector3 OutwardNormal => Vector3.Transform(-Vector3.UnitZ, Rotation);
 }
 
-internal static class Rotations
+public static class Rotations
 {
     /// <summary>Quaternion of a column-vector rotation matrix r (r * v rotates v).</summary>
     public static Quaternion FromMatrix(double[,] r)
