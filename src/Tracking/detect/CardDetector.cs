@@ -32,7 +32,7 @@ public sealed class Detection
 
 public sealed class DetectorOptions
 {
-    public int FrameFeatures { get; set; } = 2500;
+    public int FrameFeatures { get; set; } = 2000;
     public int MinInliers { get; set; } = 15;
     public double MinAppearance { get; set; } = 0.45;
     public int MaxCandidates { get; set; } = 16;

@@ -49,6 +49,50 @@ internal static class FeatureExtractor
         return (points, d);
     }
 
+    public const int ViewFeatures = 150;
+
+    /// <summary>
+    /// Features of the picture as seen at a steep angle: ORB copes with about 45 degrees of tilt, so the
+    /// picture is squeezed 2:1 (60 degrees) in four directions and described again; the keypoints are
+    /// mapped back to reference space.
+    /// </summary>
+    public static (Point2f[] Points, Mat Descriptors) DescribeTiltedViews(Mat gray)
+    {
+        var pts = new List<Point2f>();
+        var descs = new List<Mat>();
+        using var orb = ORB.Create(ViewFeatures, 1.2f, 6, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+        foreach (double angle in new[] { 0.0, 45, 90, 135 })
+        {
+            // rotate by angle, then halve along x: A = S * R about the picture centre, into a canvas that holds it
+            double a = angle * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a);
+            var corners = new[] { new Point2d(0, 0), new Point2d(gray.Width, 0), new Point2d(gray.Width, gray.Height), new Point2d(0, gray.Height) };
+            var rot = corners.Select(p => new Point2d((c * p.X - s * p.Y) * 0.5, s * p.X + c * p.Y)).ToArray();
+            double minX = rot.Min(p => p.X), minY = rot.Min(p => p.Y);
+            int w = (int)Math.Ceiling(rot.Max(p => p.X) - minX), h = (int)Math.Ceiling(rot.Max(p => p.Y) - minY);
+            var m = new double[,] { { 0.5 * c, -0.5 * s, -minX }, { s, c, -minY } };
+            using var mm = Mat.FromArray(m);
+            using var view = new Mat();
+            Cv2.WarpAffine(gray, view, mm, new Size(w, h), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
+            using var mask = new Mat(view.Size(), MatType.CV_8UC1, Scalar.All(0));
+            mask.FillConvexPoly(rot.Select(p => new Point((int)(p.X - minX), (int)(p.Y - minY))).ToArray(), Scalar.All(255));
+            Cv2.Erode(mask, mask, null, iterations: 8);
+            var d = new Mat();
+            orb.DetectAndCompute(view, mask, out var kps, d);
+            if (kps.Length == 0) { d.Dispose(); continue; }
+            using var inv = new Mat();
+            Cv2.InvertAffineTransform(mm, inv);
+            double i00 = inv.At<double>(0, 0), i01 = inv.At<double>(0, 1), i02 = inv.At<double>(0, 2);
+            double i10 = inv.At<double>(1, 0), i11 = inv.At<double>(1, 1), i12 = inv.At<double>(1, 2);
+            foreach (var k in kps) pts.Add(new Point2f((float)(i00 * k.Pt.X + i01 * k.Pt.Y + i02), (float)(i10 * k.Pt.X + i11 * k.Pt.Y + i12)));
+            descs.Add(d);
+        }
+        var all = new Mat();
+        if (descs.Count > 0) Cv2.VConcat(descs.ToArray(), all);
+        else all = new Mat(0, 32, MatType.CV_8UC1);
+        foreach (var d in descs) d.Dispose();
+        return (pts.ToArray(), all);
+    }
+
     public static PictureQuality Assess(Point2f[] points, Mat descriptors, Size size)
     {
         if (points.Length == 0) return new PictureQuality(0, 0, 0, 0, 0);

@@ -15,7 +15,7 @@ public readonly record struct PictureQuality(double Score, double Texture, doubl
 /// </summary>
 public sealed class ReferenceImage : IDisposable
 {
-    internal ReferenceImage(string name, double widthMeters, double aspect, Size size, Point2f[] points, Mat descriptors, Mat thumbnail, PictureQuality quality)
+    internal ReferenceImage(string name, double widthMeters, double aspect, Size size, Point2f[] points, Mat descriptors, int baseCount, Mat thumbnail, PictureQuality quality)
     {
         Name = name;
         WidthMeters = widthMeters;
@@ -23,6 +23,7 @@ public sealed class ReferenceImage : IDisposable
         Size = size;
         Points = points;
         Descriptors = descriptors;
+        BaseCount = baseCount;
         Thumbnail = thumbnail;
         Quality = quality;
     }
@@ -36,6 +37,9 @@ public sealed class ReferenceImage : IDisposable
     public Size Size { get; }
     internal Point2f[] Points { get; }
     public Mat Descriptors { get; }
+
+    /// <summary>Features of the picture itself come first; the rest describe it seen at a steep tilt.</summary>
+    public int BaseCount { get; }
 
     /// <summary>Small blurred grey copy (<see cref="ReferenceLibrary.ThumbnailWidth"/> wide) for appearance checks.</summary>
     internal Mat Thumbnail { get; }

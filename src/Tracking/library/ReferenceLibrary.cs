@@ -16,7 +16,7 @@ public sealed class ReferenceLibrary : IDisposable
     public const double DefaultCardWidthMeters = 0.063;
     public const double DefaultQualityThreshold = 50;
     public const int ThumbnailWidth = 96;
-    private const int CacheVersion = 4;
+    private const int CacheVersion = 5;
     private static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".webp" };
 
     private readonly List<ReferenceImage> _images = new();
@@ -168,13 +168,29 @@ public sealed class ReferenceLibrary : IDisposable
         Cv2.Resize(gray, scaled, size, 0, 0, InterpolationFlags.Area);
         var (points, desc) = FeatureExtractor.Describe(scaled);
         var quality = FeatureExtractor.Assess(points, desc, size);
+        int baseCount = points.Length;
+        if (points.Length >= minFeatures && minFeatures > 0)
+        {
+            var (vp, vd) = FeatureExtractor.DescribeTiltedViews(scaled);
+            using (vd)
+            {
+                if (vp.Length > 0)
+                {
+                    var both = new Mat();
+                    Cv2.VConcat(new[] { desc, vd }, both);
+                    desc.Dispose();
+                    desc = both;
+                    points = points.Concat(vp).ToArray();
+                }
+            }
+        }
         if (points.Length < minFeatures)
         {
             Log.Error($"Card picture '{name}' has too little texture to be recognised ({points.Length} features); skipped");
             desc.Dispose();
             return null;
         }
-        return new ReferenceImage(name, widthMeters, gray.Height / (double)gray.Width, size, points, desc, MakeThumbnail(scaled), quality);
+        return new ReferenceImage(name, widthMeters, gray.Height / (double)gray.Width, size, points, desc, baseCount, MakeThumbnail(scaled), quality);
     }
 
     internal static Size ThumbnailSize(Size reference) =>
@@ -228,6 +244,7 @@ public sealed class ReferenceLibrary : IDisposable
             if (r.ReadInt64() != info.Length || r.ReadInt64() != info.LastWriteTimeUtc.Ticks) return null;
             var size = new Size(r.ReadInt32(), r.ReadInt32());
             double aspect = r.ReadDouble();
+            int baseCount = r.ReadInt32();
             var q = new PictureQuality(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadInt32());
             int n = r.ReadInt32(), cols = r.ReadInt32();
             var pts = new Point2f[n];
@@ -237,7 +254,7 @@ public sealed class ReferenceLibrary : IDisposable
             var ts = ThumbnailSize(size);
             var thumb = new Mat(ts.Height, ts.Width, MatType.CV_8UC1);
             System.Runtime.InteropServices.Marshal.Copy(r.ReadBytes(ts.Width * ts.Height), 0, thumb.Data, ts.Width * ts.Height);
-            return new ReferenceImage(name, widthMeters, aspect, size, pts, desc, thumb, q);
+            return new ReferenceImage(name, widthMeters, aspect, size, pts, desc, baseCount, thumb, q);
         }
         catch (Exception e)
         {
@@ -257,7 +274,7 @@ public sealed class ReferenceLibrary : IDisposable
             {
                 w.Write(0x46564154); w.Write(CacheVersion);
                 w.Write(info.Length); w.Write(info.LastWriteTimeUtc.Ticks);
-                w.Write(img.Size.Width); w.Write(img.Size.Height); w.Write(img.Aspect);
+                w.Write(img.Size.Width); w.Write(img.Size.Height); w.Write(img.Aspect); w.Write(img.BaseCount);
                 var q = img.Quality;
                 w.Write(q.Score); w.Write(q.Texture); w.Write(q.Spread); w.Write(q.Distinctness); w.Write(q.Keypoints);
                 int n = img.Points.Length, cols = img.Descriptors.Cols;
@@ -290,13 +307,18 @@ public sealed class ReferenceLibrary : IDisposable
 /// <summary>All library descriptors in one matcher; brute force while small, LSH beyond.</summary>
 internal sealed class DescriptorIndex : IDisposable
 {
-    private const int BruteForceLimit = 40_000;
+    private const int BruteForceLimit = 60_000;
     private readonly DescriptorMatcher _matcher;
     private readonly Mat _all;
 
+    /// <summary>Libraries up to this many pictures also index the tilted views; larger ones keep to the pictures themselves to stay fast.</summary>
+    public const int TiltedViewLimit = 200;
+
     public DescriptorIndex(IReadOnlyList<ReferenceImage> images)
     {
-        int total = images.Sum(i => i.Descriptors.Rows);
+        bool views = images.Count <= TiltedViewLimit;
+        int Rows(ReferenceImage i) => views ? i.Descriptors.Rows : i.BaseCount;
+        int total = images.Sum(Rows);
         ImageOf = new int[total];
         PointOf = new int[total];
         _all = new Mat(Math.Max(total, 1), 32, MatType.CV_8UC1, Scalar.All(0));
@@ -304,9 +326,10 @@ internal sealed class DescriptorIndex : IDisposable
         for (int i = 0; i < images.Count; i++)
         {
             var d = images[i].Descriptors;
-            int rows = d.Rows;
+            int rows = Rows(images[i]);
             if (rows == 0) continue;
-            using (var dst = _all.RowRange(row, row + rows)) d.CopyTo(dst);
+            using (var src = d.RowRange(0, rows))
+            using (var dst = _all.RowRange(row, row + rows)) src.CopyTo(dst);
             for (int k = 0; k < rows; k++) { ImageOf[row + k] = i; PointOf[row + k] = k; }
             row += rows;
         }
@@ -314,7 +337,7 @@ internal sealed class DescriptorIndex : IDisposable
         if (total <= BruteForceLimit)
             _matcher = new BFMatcher(NormTypes.Hamming);
         else
-            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(6, 16, 1), new OpenCvSharp.Flann.SearchParams(48));
+            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(10, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
         if (total > 0)
         {
             _matcher.Add(new[] { _all });

@@ -25,9 +25,9 @@ public sealed class TrackerOptions
     public int MaxTrackPoints { get; set; } = 120;
 
     public bool SmoothPose { get; set; } = true;
-    public double SmoothingMinCutoffHz { get; set; } = 0.6;
-    public double SmoothingPositionBeta { get; set; } = 40;
-    public double SmoothingRotationBeta { get; set; } = 0.8;
+    public double SmoothingMinCutoffHz { get; set; } = 1.0;
+    public double SmoothingPositionBeta { get; set; } = 300;
+    public double SmoothingRotationBeta { get; set; } = 4;
 }
 
 /// <summary>Time spent in the last frame, for the benchmark and the debug overlay.</summary>
