@@ -98,7 +98,7 @@ public static class TrackBench
 
     private sealed class RecallResult
     {
-        public int Visible, Recalled, Frames, FalseFrames, EmptyFrames;
+        public int Visible, Recalled, Frames, FalseFrames, EmptyFrames, WrongName, BadCorners;
         public List<double> CornerErrors = new();
         public List<double> DetectMs = new();
         public double MinArea = double.MaxValue, MaxArea;
@@ -108,6 +108,8 @@ public static class TrackBench
     {
         Figure(o, $"{prefix}.recall", 100.0 * r.Recalled / Math.Max(1, r.Visible), "%");
         Figure(o, $"{prefix}.false_positive_frames", 100.0 * r.FalseFrames / Math.Max(1, r.Frames), "%");
+        Figure(o, $"{prefix}.false_reports_wrong_name", r.WrongName, "reports");
+        Figure(o, $"{prefix}.false_reports_misplaced", r.BadCorners, "reports");
         Figure(o, $"{prefix}.corner_error_median", Median(r.CornerErrors), "px");
         Figure(o, $"{prefix}.corner_error_p90", Percentile(r.CornerErrors, 0.9), "px");
         Figure(o, $"{prefix}.detect_median", Median(r.DetectMs), "ms");
@@ -121,7 +123,7 @@ public static class TrackBench
     private static RecallResult Recall(VirtualTable table, ReferenceLibrary lib, List<string> names, int sequences, int frames, Random rng)
     {
         var r = new RecallResult();
-        using var tracker = new CardTracker(lib);
+        using var tracker = new CardTracker(lib, new TrackerOptions { MaxMovingImages = 8 });
         for (int s = 0; s < sequences; s++)
         {
             tracker.Reset();
@@ -165,7 +167,8 @@ public static class TrackBench
         foreach (var f in found)
         {
             var t = truth.FirstOrDefault(x => x.Name == f.ReferenceName);
-            if (t is null || Error(t, f) > 20) falseHit = true;
+            if (t is null) { falseHit = true; r.WrongName++; }
+            else if (Error(t, f) > 20) { falseHit = true; r.BadCorners++; }
         }
         if (falseHit) r.FalseFrames++;
         if (truth.Count == 0) r.EmptyFrames++;
@@ -200,12 +203,13 @@ public static class TrackBench
             double aspect = size.Height / (double)size.Width;
             double area = 0.10 + rng.NextDouble() * 0.50;
             double hp = Math.Sqrt(area * table.Width * table.Height * aspect);
-            double spinLimit = n >= 5 ? 25 : 180;
+            // any in-plane turn on half the sequences; upright-ish on the others so large cards still fit the frame
+            double spinLimit = n >= 5 || rng.Next(2) == 0 ? 20 : 180;
             double roll = (rng.NextDouble() * 2 - 1) * spinLimit;
             double rr = Math.Abs(roll) * Math.PI / 180;
             double footprintH = hp * Math.Cos(Math.Min(rr, Math.PI / 2)) + hp / aspect * Math.Sin(Math.Min(rr, Math.PI / 2));
             double footprintW = hp / aspect * Math.Cos(Math.Min(rr, Math.PI / 2)) + hp * Math.Sin(Math.Min(rr, Math.PI / 2));
-            double fit = Math.Min(0.85 * cellH / footprintH, 0.85 * cellW / footprintW);
+            double fit = Math.Min(0.92 * cellH / footprintH, 0.92 * cellW / footprintW);
             if (fit < 1) hp *= fit;
             double z = k.Fy * table.CardWidthMeters * aspect / hp;
             double u = (cx + 0.5) * cellW, v = (cy + 0.5) * cellH;

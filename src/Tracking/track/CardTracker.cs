@@ -22,7 +22,7 @@ public sealed class TrackerOptions
     public int MinTrackPoints { get; set; } = 10;
 
     /// <summary>Most points followed per card.</summary>
-    public int MaxTrackPoints { get; set; } = 120;
+    public int MaxTrackPoints { get; set; } = 64;
 
     public bool SmoothPose { get; set; } = true;
     public double SmoothingMinCutoffHz { get; set; } = 1.0;
@@ -130,7 +130,7 @@ public sealed class CardTracker : IDisposable
         foreach (var t in _tracks.Where(t => t.State == TrackingState.Tracking && t.FramePts.Length == 0)) t.Lose();
         if (active.Count == 0) return;
         var all = active.SelectMany(t => t.FramePts).ToArray();
-        var win = new Size(21, 21);
+        var win = new Size(15, 15);
         var crit = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
         var next = Array.Empty<Point2f>();
         Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out var status, out _, win, 3, crit);
