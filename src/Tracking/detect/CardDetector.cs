@@ -34,7 +34,7 @@ public sealed class DetectorOptions
 {
     public int FrameFeatures { get; set; } = 2000;
     public int MinInliers { get; set; } = 15;
-    public double MinAppearance { get; set; } = 0.45;
+    public double MinAppearance { get; set; } = 0.55;
     public int MaxCandidates { get; set; } = 16;
     public float RatioTest { get; set; } = 0.8f;
     public int MaxHammingDistance { get; set; } = 70;
@@ -121,6 +121,7 @@ public sealed class CardDetector : IDisposable
             var h = FitHomography(src, dst, ransac, out var inl);
             LastRansacMs += tr.Elapsed.TotalMilliseconds;
             if (h is null || inl.Count < Options.MinInliers) continue;
+            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) continue;
             var corners = Geometry.Apply(h, reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) continue;
 

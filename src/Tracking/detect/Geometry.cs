@@ -67,6 +67,21 @@ public static class Geometry
         return r1 is > 0.25 and < 4 && r2 is > 0.25 and < 4;
     }
 
+    /// <summary>
+    /// Whether matched points cover enough of the picture to pin down its corners: a homography fitted
+    /// to one small patch extrapolates badly to the rest of the card.
+    /// </summary>
+    public static bool CoversPicture(IEnumerable<Point2f> refPoints, Size reference, double minFraction = 0.35)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in refPoints)
+        {
+            minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+            minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
+        }
+        return maxX - minX >= minFraction * reference.Width && maxY - minY >= minFraction * reference.Height;
+    }
+
     public static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     public static double MeanCornerError(Point2f[] a, Point2f[] b)

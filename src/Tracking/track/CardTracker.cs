@@ -156,7 +156,7 @@ public sealed class CardTracker : IDisposable
             offset += n;
             if (refs.Count < Options.MinTrackPoints) { t.Lose(); continue; }
             var h = CardDetector.FitHomography(refs.ToArray(), pts.ToArray(), 2.5, out var inl);
-            if (h is null || inl.Count < Options.MinTrackPoints) { t.Lose(); continue; }
+            if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.25)) { t.Lose(); continue; }
             var corners = Geometry.Apply(h, t.Reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) { t.Lose(); continue; }
             t.H = h;
