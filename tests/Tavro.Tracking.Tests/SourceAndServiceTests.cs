@@ -97,7 +97,7 @@ public class SourceAndServiceTests(CardFixture cards)
     public void A_handler_that_throws_is_logged_and_the_service_goes_on()
     {
         using var table = cards.NewTable();
-        using var service = new TrackingService(table, cards.Library);
+        using var service = new TrackingService(table, cards.Library, new Track.TrackerOptions());
         service.TrackedImagesChanged += (_, _) => throw new InvalidOperationException("boom");
         table.PlaceInCamera(cards.Names[6], Poses.Facing(0, 0, 0.3f));
         using var log = new LogCapture();

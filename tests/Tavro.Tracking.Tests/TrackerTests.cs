@@ -79,6 +79,27 @@ public class TrackerTests(CardFixture cards)
         }
     }
 
+    [Theory]
+    [InlineData(0f)]      // still
+    [InlineData(0.004f)]  // sliding 4 mm a frame while the search runs
+    public void Background_detection_is_carried_to_the_current_frame(float step)
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[1];
+        using var tracker = new CardTracker(cards.Library, new TrackerOptions { BackgroundDetection = true });
+        table.PlaceInCamera(name, Poses.Facing(0, 0, 0.32f, 12));
+        using (var f0 = table.Read()) Assert.Empty(tracker.Process(f0!)); // search started, nothing known yet
+        tracker.FinishPendingDetection();
+        for (int f = 1; f <= 3; f++)
+        {
+            table.PlaceInCamera(name, Poses.Facing(step * f, 0, 0.32f, 12));
+            using var frame = table.Read(out var truth);
+            var card = Assert.Single(tracker.Process(frame));
+            Assert.Equal(name, card.ReferenceName);
+            Assert.True(Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points()) < 3);
+        }
+    }
+
     [Fact]
     public void A_still_card_gives_a_still_pose()
     {

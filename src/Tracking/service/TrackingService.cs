@@ -37,6 +37,7 @@ public sealed class TrackingService : ITrackingService
     public TrackingService(ICameraSource source, ReferenceLibrary library, TrackerOptions? options = null, bool? paced = null)
     {
         _source = source;
+        options ??= new TrackerOptions { BackgroundDetection = true };
         _tracker = new CardTracker(library, options);
         _maxMoving = _tracker.Options.MaxMovingImages;
         _paced = paced ?? source is not WebcamSource;

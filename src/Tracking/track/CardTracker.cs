@@ -15,6 +15,12 @@ public sealed class TrackerOptions
     /// <summary>While every known card is followed, look for new ones every this many frames.</summary>
     public int DetectEveryFrames { get; set; } = 3;
 
+    /// <summary>
+    /// Search for cards on a worker thread beside tracking, so a slow search never holds up a frame.
+    /// Its result, found on an older frame, is carried to the current one by optical flow.
+    /// </summary>
+    public bool BackgroundDetection { get; set; }
+
     /// <summary>A card not seen for this long is removed.</summary>
     public double RemoveAfterSeconds { get; set; } = 0.75;
 
@@ -46,6 +52,9 @@ public sealed class CardTracker : IDisposable
     private readonly List<Track> _tracks = new();
     private Mat? _prevGray;
     private long _frames;
+    private Task<List<Detection>>? _pending;
+    private Mat? _pendingGray;
+    private double _pendingMs;
 
     public CardTracker(ReferenceLibrary library, TrackerOptions? options = null, DetectorOptions? detectorOptions = null)
     {
@@ -66,6 +75,7 @@ public sealed class CardTracker : IDisposable
 
     public void Reset()
     {
+        WaitForDetection();
         _tracks.Clear();
         _prevGray?.Dispose();
         _prevGray = null;
@@ -89,7 +99,32 @@ public sealed class CardTracker : IDisposable
         bool anyLost = _tracks.Any(t => t.State != TrackingState.Tracking);
         bool detect = DetectionEnabled && (DetectNext || _tracks.Count == 0 || anyLost || _frames % Math.Max(1, Options.DetectEveryFrames) == 0);
         double detectMs = 0;
-        if (detect)
+        if (Options.BackgroundDetection)
+        {
+            if (_pending is { IsCompleted: true } done)
+            {
+                _pending = null;
+                using var from = _pendingGray!;
+                _pendingGray = null;
+                if (done.IsCompletedSuccessfully) Absorb(Carry(done.Result, from, gray), time);
+                detectMs = _pendingMs;
+            }
+            if (detect && _pending is null)
+            {
+                DetectNext = false;
+                var copy = gray.Clone();
+                _pendingGray = copy;
+                _pending = Task.Run(() =>
+                {
+                    var w = Stopwatch.StartNew();
+                    var r = _detector.Detect(copy);
+                    _pendingMs = w.Elapsed.TotalMilliseconds;
+                    return r;
+                });
+            }
+            detect = detectMs > 0;
+        }
+        else if (detect)
         {
             DetectNext = false;
             sw.Restart();
@@ -247,8 +282,51 @@ public sealed class CardTracker : IDisposable
         return inter <= 0 ? 0 : inter / Math.Max(1, Math.Min(Geometry.Area(a), Geometry.Area(b)));
     }
 
+    /// <summary>Blocks until the background search in flight (if any) has finished; its result is taken on the next frame.</summary>
+    internal void FinishPendingDetection()
+    {
+        try { _pending?.Wait(); } catch (AggregateException) { }
+    }
+
+    private void WaitForDetection()
+    {
+        try { _pending?.Wait(); } catch (AggregateException) { }
+        _pending = null;
+        _pendingGray?.Dispose();
+        _pendingGray = null;
+    }
+
+    /// <summary>Moves detections made on an older frame onto the current one by optical flow of their matched points.</summary>
+    private List<Detection> Carry(List<Detection> found, Mat from, Mat to)
+    {
+        if (found.Count == 0 || from.Size() != to.Size()) return found.Count == 0 ? found : new List<Detection>();
+        var all = found.SelectMany(d => d.FramePoints).ToArray();
+        var win = new Size(21, 21);
+        var crit = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+        var next = Array.Empty<Point2f>();
+        Cv2.CalcOpticalFlowPyrLK(from, to, all, ref next, out var status, out _, win, 4, crit);
+        var result = new List<Detection>();
+        int offset = 0;
+        foreach (var d in found)
+        {
+            var refs = new List<Point2f>();
+            var pts = new List<Point2f>();
+            for (int i = 0; i < d.FramePoints.Length; i++)
+                if (status[offset + i] != 0) { refs.Add(d.RefPoints[i]); pts.Add(next[offset + i]); }
+            offset += d.FramePoints.Length;
+            if (refs.Count < Options.MinTrackPoints) continue;
+            var h = CardDetector.FitHomography(refs.ToArray(), pts.ToArray(), 2.5, out var inl);
+            if (h is null || inl.Count < Options.MinTrackPoints) continue;
+            var corners = Geometry.Apply(h, d.Reference.Corners);
+            if (!Geometry.IsPlausibleQuad(corners, to.Width, to.Height)) continue;
+            result.Add(new Detection(d.Reference, h, corners, inl.Select(i => refs[i]).ToArray(), inl.Select(i => pts[i]).ToArray(), d.Appearance));
+        }
+        return result;
+    }
+
     public void Dispose()
     {
+        WaitForDetection();
         _detector.Dispose();
         _prevGray?.Dispose();
     }
