@@ -102,6 +102,13 @@ public static class TrackBench
         public List<double> CornerErrors = new();
         public List<double> DetectMs = new();
         public double MinArea = double.MaxValue, MaxArea;
+        public Dictionary<string, (int Seen, int Hit)> ByCondition = new();
+
+        public void Count(string condition, bool hit)
+        {
+            var (seen, h) = ByCondition.GetValueOrDefault(condition);
+            ByCondition[condition] = (seen + 1, h + (hit ? 1 : 0));
+        }
     }
 
     private static void Report(TextWriter o, string prefix, RecallResult r)
@@ -113,6 +120,8 @@ public static class TrackBench
         Figure(o, $"{prefix}.corner_error_median", Median(r.CornerErrors), "px");
         Figure(o, $"{prefix}.corner_error_p90", Percentile(r.CornerErrors, 0.9), "px");
         Figure(o, $"{prefix}.detect_median", Median(r.DetectMs), "ms");
+        foreach (var (cond, (seen, hit)) in r.ByCondition.OrderBy(k => k.Key, StringComparer.Ordinal))
+            Figure(o, $"{prefix}.recall_{cond}", 100.0 * hit / Math.Max(1, seen), "%");
         Figure(o, $"{prefix}.frames", r.Frames, "frames");
         Figure(o, $"{prefix}.visible_cards", r.Visible, "cards");
         Figure(o, $"{prefix}.card_area_min", 100 * r.MinArea, "%");
@@ -143,14 +152,14 @@ public static class TrackBench
                 using var frame = table.Read(out var truth);
                 var found = tracker.Process(frame).Where(t => t.State == TrackingState.Tracking).ToList();
                 if (tracker.LastTimings.Detected) r.DetectMs.Add(tracker.LastTimings.DetectMs);
-                Score(r, truth.Where(t => names.Contains(t.Name)).ToList(), found);
+                Score(r, truth.Where(t => names.Contains(t.Name)).ToList(), found, table, n);
             }
         }
         table.Remove("not a card");
         return r;
     }
 
-    private static void Score(RecallResult r, List<TrueCard> truth, List<TrackedImage> found)
+    private static void Score(RecallResult r, List<TrueCard> truth, List<TrackedImage> found, VirtualTable table, int cardsInView)
     {
         r.Frames++;
         bool falseHit = false;
@@ -160,9 +169,16 @@ public static class TrackBench
             r.MinArea = Math.Min(r.MinArea, t.AreaFraction);
             r.MaxArea = Math.Max(r.MaxArea, t.AreaFraction);
             var f = found.FirstOrDefault(x => x.ReferenceName == t.Name);
-            if (f is null) continue;
-            double err = Error(t, f);
-            if (err < 10) { r.Recalled++; r.CornerErrors.Add(err); }
+            double err = f is null ? double.MaxValue : Error(t, f);
+            bool hit = err < 10;
+            if (hit) { r.Recalled++; r.CornerErrors.Add(err); }
+            var toCard = Vector3.Normalize(t.Pose.Position);
+            double tilt = Math.Acos(Math.Clamp(-Vector3.Dot(t.Pose.OutwardNormal, toCard), -1, 1)) * 180 / Math.PI;
+            r.Count(t.AreaFraction < 0.05 ? "area_under_5" : t.AreaFraction < 0.10 ? "area_5_to_10" : "area_over_10", hit);
+            r.Count(tilt > 45 ? "tilt_over_45" : "tilt_under_45", hit);
+            r.Count(table.MotionBlurPixels > 0 ? "blurred" : "sharp", hit);
+            r.Count(table.Brightness < 0.6 ? "dim" : "lit", hit);
+            r.Count(cardsInView <= 2 ? "cards_1_2" : cardsInView <= 4 ? "cards_3_4" : "cards_5_8", hit);
         }
         foreach (var f in found)
         {
@@ -201,20 +217,27 @@ public static class TrackBench
             double cellW = table.Width / (double)cols, cellH = table.Height / (double)rows;
             var size = table.PictureSize(picks[i]) ?? new Size(63, 88);
             double aspect = size.Height / (double)size.Width;
-            double area = 0.10 + rng.NextDouble() * 0.50;
+            // Face-on size, in-plane turn and tilt by how many cards share the frame: a few cards can be large,
+            // turned any way and steeply tilted; eight cards at 10 % each only fit side by side and fairly upright.
+            var (areaLo, areaHi, spinLimit, tiltMax) = n switch
+            {
+                1 => (0.10, 0.40, 180.0, 60.0),
+                2 => (0.10, 0.22, 180.0, 60.0),
+                <= 4 => (0.10, 0.12, 15.0, 45.0),
+                _ => (0.09, 0.10, 5.0, 30.0),
+            };
+            double area = areaLo + rng.NextDouble() * (areaHi - areaLo);
             double hp = Math.Sqrt(area * table.Width * table.Height * aspect);
-            // any in-plane turn on half the sequences; upright-ish on the others so large cards still fit the frame
-            double spinLimit = n >= 5 || rng.Next(2) == 0 ? 20 : 180;
             double roll = (rng.NextDouble() * 2 - 1) * spinLimit;
             double rr = Math.Abs(roll) * Math.PI / 180;
             double footprintH = hp * Math.Cos(Math.Min(rr, Math.PI / 2)) + hp / aspect * Math.Sin(Math.Min(rr, Math.PI / 2));
             double footprintW = hp / aspect * Math.Cos(Math.Min(rr, Math.PI / 2)) + hp * Math.Sin(Math.Min(rr, Math.PI / 2));
-            double fit = Math.Min(0.92 * cellH / footprintH, 0.92 * cellW / footprintW);
+            double fit = Math.Min(0.97 * cellH / footprintH, 0.97 * cellW / footprintW);
             if (fit < 1) hp *= fit;
             double z = k.Fy * table.CardWidthMeters * aspect / hp;
             double u = (cx + 0.5) * cellW, v = (cy + 0.5) * cellH;
             var pos = new Vector3((float)(z * (u - k.Cx) / k.Fx), (float)(z * (v - k.Cy) / k.Fy), (float)z);
-            double tilt = rng.NextDouble() * 60 * Math.PI / 180, axisAngle = rng.NextDouble() * Math.PI * 2;
+            double tilt = rng.NextDouble() * tiltMax * Math.PI / 180, axisAngle = rng.NextDouble() * Math.PI * 2;
             var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
             var q = Quaternion.CreateFromAxisAngle(axis, (float)tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(roll * Math.PI / 180));
             var vel = new Vector3((float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5), 0) * (float)(z * 0.08);
@@ -230,12 +253,20 @@ public static class TrackBench
             table.PlaceInCamera(c.Name, new CardPose(c.Position + c.Velocity * t, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, c.Spin * f) * c.Rotation));
     }
 
-    /// <summary>Frames from a card being fully in view (at 10 % of the frame) to its first report, counting that frame as 1.</summary>
+    /// <summary>Frames of a 30 fps camera from a card being fully in view (at 10 % of the frame) to its first report, counting that frame as 1.</summary>
     private static List<double> FirstRecognition(VirtualTable table, ReferenceLibrary lib, List<string> names, int runs, Random rng)
     {
         var result = new List<double>();
-        using var tracker = new CardTracker(lib);
+        // As the service runs it: the search on a worker thread, frames arriving at 30 per second.
+        using var tracker = new CardTracker(lib, new TrackerOptions { BackgroundDetection = true });
         var k = table.Intrinsics;
+        var clock = Stopwatch.StartNew();
+        double nextFrame = 0;
+        void Pace()
+        {
+            nextFrame += 1000.0 / 30;
+            while (clock.Elapsed.TotalMilliseconds < nextFrame) Thread.Sleep(1);
+        }
         for (int run = 0; run < runs; run++)
         {
             tracker.Reset();
@@ -248,7 +279,8 @@ public static class TrackBench
             double z = table.DistanceForArea(0.10);
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(rng.NextDouble() - 0.5)) ;
             double xEnd = 0.12 * z, xStart = (k.Width / 2.0 + 200) / k.Fx * z;
-            for (int f = 0; f < 5; f++) { using var fr = table.Read(); tracker.Process(fr!); }
+            nextFrame = clock.Elapsed.TotalMilliseconds;
+            for (int f = 0; f < 15; f++) { Pace(); using var fr = table.Read(); tracker.Process(fr!); }
             int firstFull = -1, firstSeen = -1;
             int steps = 30 + rng.Next(8);
             for (int f = 0; f < steps + 20 && firstSeen < 0; f++)
@@ -257,6 +289,7 @@ public static class TrackBench
                 double x = xStart + (xEnd - xStart) * a;
                 table.PlaceInCamera(picks[1], new CardPose(new Vector3((float)x, 0, (float)z), q));
                 using var frame = table.Read(out var truth);
+                Pace();
                 var found = tracker.Process(frame);
                 bool full = truth.Any(t => t.Name == picks[1] && t.FullyVisible);
                 if (full && firstFull < 0) firstFull = f;

@@ -32,7 +32,7 @@ public sealed class Detection
 
 public sealed class DetectorOptions
 {
-    public int FrameFeatures { get; set; } = 2000;
+    public int FrameFeatures { get; set; } = 1600;
     public int MinInliers { get; set; } = 15;
     public double MinAppearance { get; set; } = 0.55;
     public int MaxCandidates { get; set; } = 16;
@@ -87,6 +87,7 @@ public sealed class CardDetector : IDisposable
 
         LastFeatureMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var knn = index.KnnMatch(desc);
+        var images = _library.Images;
         LastMatchMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var votes = new Dictionary<int, List<(int q, int p)>>();
         foreach (var m in knn)
@@ -96,8 +97,13 @@ public sealed class CardDetector : IDisposable
             if (best.Distance > Options.MaxHammingDistance) continue;
             int img = index.ImageOf[best.TrainIdx];
             // Near-identical pictures share descriptors: a runner-up in another picture is no ambiguity here.
-            if (m.Length > 1 && best.Distance > Options.RatioTest * m[1].Distance
-                && (index.ImageOf[m[1].TrainIdx] == img || best.Distance > Options.LookAlikeDistance)) continue;
+            if (m.Length > 1 && best.Distance > Options.RatioTest * m[1].Distance)
+            {
+                int img2 = index.ImageOf[m[1].TrainIdx];
+                if (img2 != img && best.Distance > Options.LookAlikeDistance) continue;
+                // The same spot described in another view of the picture is no ambiguity either.
+                if (img2 == img && Geometry.Distance(images[img].Points[index.PointOf[best.TrainIdx]], images[img].Points[index.PointOf[m[1].TrainIdx]]) > 6) continue;
+            }
             if (!votes.TryGetValue(img, out var list)) votes[img] = list = new List<(int, int)>();
             list.Add((best.QueryIdx, index.PointOf[best.TrainIdx]));
         }
@@ -106,7 +112,7 @@ public sealed class CardDetector : IDisposable
             .OrderByDescending(v => v.Value.Count).Take(Options.MaxCandidates).ToList();
         var usedKeypoints = new HashSet<int>();
         LastRansacMs = 0;
-        var images = _library.Images;
+        int rank = 0;
         double ransac = Math.Max(3.0, gray.Width / 320.0);
 
         foreach (var (img, pairs) in candidates)
@@ -118,15 +124,16 @@ public sealed class CardDetector : IDisposable
             var src = fresh.Select(p => reference.Points[p.p]).ToArray();
             var dst = fresh.Select(p => kps[p.q].Pt).ToArray();
             var tr = System.Diagnostics.Stopwatch.StartNew();
-            var h = FitHomography(src, dst, ransac, out var inl);
+            // The best-supported candidates get a long search: a steeply tilted card has few inliers among many matches.
+            var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400);
             LastRansacMs += tr.Elapsed.TotalMilliseconds;
-            if (h is null || inl.Count < Options.MinInliers) continue;
-            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) continue;
+            if (h is null || inl.Count < Options.MinInliers) { Reject("inliers"); continue; }
+            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); continue; }
             var corners = Geometry.Apply(h, reference.Corners);
-            if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) continue;
+            if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
             var (chosen, appearance) = Verify(gray, h, reference, candidates.Select(c => images[c.Key]).Where(r => r != reference));
-            if (chosen is null || appearance < Options.MinAppearance) continue;
+            if (chosen is null || appearance < Options.MinAppearance) { Reject("appearance"); continue; }
             if (result.Any(r => r.Reference == chosen)) continue;
             // Another card already claims this area: keep the first (it had more support).
             if (result.Any(r => Overlap(r.Corners, corners) > 0.3)) continue;
@@ -138,15 +145,20 @@ public sealed class CardDetector : IDisposable
         return result;
     }
 
+    /// <summary>Why candidates were turned down, counted since creation (for tuning and the benchmark).</summary>
+    public Dictionary<string, int> Rejections { get; } = new();
+
+    private void Reject(string why) => Rejections[why] = Rejections.GetValueOrDefault(why) + 1;
+
     /// <summary>RANSAC, then a least-squares refit on the inliers. Returns null when degenerate.</summary>
-    internal static double[]? FitHomography(Point2f[] src, Point2f[] dst, double threshold, out List<int> inliers)
+    internal static double[]? FitHomography(Point2f[] src, Point2f[] dst, double threshold, out List<int> inliers, int iterations = 500)
     {
         inliers = new List<int>();
         if (src.Length < 4) return null;
         using var s = Mat.FromArray(src);
         using var d = Mat.FromArray(dst);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(s, d, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
+        using var h = Cv2.FindHomography(s, d, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         if (h.Empty()) return null;
         int rows = mask.Rows;
         for (int i = 0; i < rows; i++) if (mask.At<byte>(i) != 0) inliers.Add(i);

@@ -55,6 +55,7 @@ public sealed class CardTracker : IDisposable
     private Task<List<Detection>>? _pending;
     private Mat? _pendingGray;
     private double _pendingMs;
+    private long _searches;
 
     public CardTracker(ReferenceLibrary library, TrackerOptions? options = null, DetectorOptions? detectorOptions = null)
     {
@@ -114,10 +115,12 @@ public sealed class CardTracker : IDisposable
                 DetectNext = false;
                 var copy = gray.Clone();
                 _pendingGray = copy;
+                var mask = SearchMask(gray.Size());
                 _pending = Task.Run(() =>
                 {
                     var w = Stopwatch.StartNew();
-                    var r = _detector.Detect(copy);
+                    List<Detection> r;
+                    using (mask) r = _detector.Detect(copy, mask);
                     _pendingMs = w.Elapsed.TotalMilliseconds;
                     return r;
                 });
@@ -128,7 +131,8 @@ public sealed class CardTracker : IDisposable
         {
             DetectNext = false;
             sw.Restart();
-            Absorb(_detector.Detect(gray), time);
+            using var mask = SearchMask(gray.Size());
+            Absorb(_detector.Detect(gray, mask), time);
             detectMs = sw.Elapsed.TotalMilliseconds;
         }
 
@@ -263,6 +267,20 @@ public sealed class CardTracker : IDisposable
         t.FramePts = order.Select(i => d.FramePoints[i]).ToArray();
         t.SeedCount = t.FramePts.Length;
         t.LastSeen = time;
+    }
+
+    /// <summary>
+    /// Most searches skip the cards already followed (cheaper, and the rest of the frame gets the features);
+    /// every few searches look at the whole frame so the flow's slow drift is corrected.
+    /// </summary>
+    private Mat? SearchMask(Size size)
+    {
+        var followed = _tracks.Where(t => t.State == TrackingState.Tracking).ToList();
+        if (followed.Count == 0 || ++_searches % 4 == 0) return null;
+        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(255));
+        foreach (var t in followed)
+            mask.FillConvexPoly(t.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
+        return mask;
     }
 
     private void EnforceCap()
