@@ -126,6 +126,21 @@ public class SourceAndServiceTests(CardFixture cards)
         Assert.Equal(cards.Names[7], seen[0]);
     }
 
+    [Theory]
+    [InlineData(97, true, true)]
+    [InlineData(null, true, true)]
+    [InlineData(97, false, false)]
+    public void Setup_falls_back_to_the_virtual_table_when_no_webcam_opens(int? webcam, bool fallback, bool expectTable)
+    {
+        using var setup = TrackingSetup.Create(new TrackingSettings { WebcamIndex = webcam, VirtualTableFallback = fallback, LibraryFolder = cards.Folder });
+        Assert.Equal(expectTable, setup.Table is not null);
+        Assert.Equal(cards.Names.Count, setup.Library.Count);
+        setup.Service.Start();
+        Assert.Equal(expectTable, setup.Service.IsAvailable);
+        if (expectTable) Assert.True(setup.Table!.Place(cards.Names[0], 0, 0, 45));
+        setup.Service.Stop();
+    }
+
     [Fact]
     public void The_virtual_table_draws_a_placed_card_where_its_truth_says()
     {

@@ -280,7 +280,7 @@ public sealed class VirtualTable : ICameraSource
         var dst = corners.Select(c => new Point2f(c.X - box.X, c.Y - box.Y)).ToArray();
         using var h = Cv2.GetPerspectiveTransform(src, dst);
         using var roi = new Mat(frame, box);
-        // Supersample the picture's footprint a little so small cards are not aliased.
+        // Transparent border: only the card's own footprint is written, the table shows around it.
         Cv2.WarpPerspective(pic, roi, h, roi.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
     }
 

@@ -248,12 +248,12 @@ public sealed class CardTracker : IDisposable
                 if (diff > 3 || track.FramePts.Length < track.SeedCount * 0.6) Seed(track, d, time);
                 continue;
             }
-            bool wasLost = true;
+            // Found again after being lost: start the smoothing afresh so the pose does not glide from where it was.
             Seed(track, d, time);
             if (MovingCount() < Options.MaxMovingImages)
             {
                 track.State = TrackingState.Tracking;
-                if (wasLost) track.Filter.Reset();
+                track.Filter.Reset();
             }
         }
     }
