@@ -96,7 +96,8 @@ public class TrackerTests(CardFixture cards)
             using var frame = table.Read(out var truth);
             var card = Assert.Single(tracker.Process(frame));
             Assert.Equal(name, card.ReferenceName);
-            Assert.True(Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points()) < 3);
+            var err = Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points());
+            Assert.True(err < 3, $"frame {f}: corner error {err:0.00} px");
         }
     }
 

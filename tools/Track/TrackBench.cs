@@ -204,7 +204,7 @@ public static class TrackBench
     private sealed record Placed(string Name, Vector3 Position, Quaternion Rotation, Vector3 Velocity, float Spin);
 
     /// <summary>Lays <paramref name="n"/> distinct cards on a grid so they do not overlap, each as large as its cell allows (10-60 % of the frame).</summary>
-    private static List<Placed> Layout(VirtualTable table, List<string> names, int n, Random rng)
+    private static List<Placed> Layout(VirtualTable table, List<string> names, int n, Random rng, double maxTilt = 60)
     {
         var list = new List<Placed>();
         if (n == 0) return list;
@@ -237,7 +237,7 @@ public static class TrackBench
             double z = k.Fy * table.CardWidthMeters * aspect / hp;
             double u = (cx + 0.5) * cellW, v = (cy + 0.5) * cellH;
             var pos = new Vector3((float)(z * (u - k.Cx) / k.Fx), (float)(z * (v - k.Cy) / k.Fy), (float)z);
-            double tilt = rng.NextDouble() * tiltMax * Math.PI / 180, axisAngle = rng.NextDouble() * Math.PI * 2;
+            double tilt = rng.NextDouble() * Math.Min(tiltMax, maxTilt) * Math.PI / 180, axisAngle = rng.NextDouble() * Math.PI * 2;
             var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
             var q = Quaternion.CreateFromAxisAngle(axis, (float)tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(roll * Math.PI / 180));
             var vel = new Vector3((float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5), 0) * (float)(z * 0.08);
@@ -305,10 +305,14 @@ public static class TrackBench
     {
         table.Clear();
         table.Brightness = 1; table.MotionBlurPixels = 0; table.NoiseSigma = 3;
-        var cards = Layout(table, names, n, rng);
+        var cards = Layout(table, names, n, rng, maxTilt: 25);
         using var tracker = new CardTracker(lib, new TrackerOptions { MaxMovingImages = n });
         Move(table, cards, 0);
-        for (int i = 0; i < 3; i++) { using var f0 = table.Read(); tracker.Process(f0!); }
+        for (int i = 0; i < 30; i++)
+        {
+            using var f0 = table.Read();
+            if (tracker.Process(f0!).Count(t => t.State == TrackingState.Tracking) == n) break;
+        }
         int threads = Cv2.GetNumThreads();
         Cv2.SetNumThreads(1);
         tracker.DetectionEnabled = false;
