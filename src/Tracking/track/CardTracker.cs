@@ -186,7 +186,7 @@ public sealed class CardTracker : IDisposable
             {
                 int j = offset + i;
                 if (status[j] == 0 || status2[j] == 0) continue;
-                if (Geometry.Distance(back[j], all[j]) > 0.8) continue;
+                if (Geometry.Distance(back[j], all[j]) > 1.0) continue;
                 var p = next[j];
                 if (p.X < 0 || p.Y < 0 || p.X >= cur.Width || p.Y >= cur.Height) continue;
                 refs.Add(t.RefPts[i]);
