@@ -300,7 +300,7 @@ public static class TrackBench
         return result;
     }
 
-    /// <summary>Per-frame time of following n cards on one core, once found (detection off).</summary>
+    /// <summary>Per-frame time of following n cards on one core, once found (frames that also searched are left out).</summary>
     private static void TrackingTime(TextWriter o, VirtualTable table, ReferenceLibrary lib, List<string> names, int n, int frames, Random rng)
     {
         table.Clear();
@@ -315,7 +315,7 @@ public static class TrackBench
         }
         int threads = Cv2.GetNumThreads();
         Cv2.SetNumThreads(1);
-        tracker.DetectionEnabled = false;
+        // Searches still run (so a card lost is found again) but only frames without one are timed.
         var times = new List<double>();
         int tracked = 0;
         for (int f = 0; f < frames; f++)
@@ -324,7 +324,8 @@ public static class TrackBench
             using var frame = table.Read(out _);
             var sw = Stopwatch.StartNew();
             var res = tracker.Process(frame);
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (!tracker.LastTimings.Detected) times.Add(ms);
             tracked += res.Count(t => t.State == TrackingState.Tracking);
         }
         Cv2.SetNumThreads(threads);

@@ -71,7 +71,7 @@ public static class Geometry
     /// Whether matched points cover enough of the picture to pin down its corners: a homography fitted
     /// to one small patch extrapolates badly to the rest of the card.
     /// </summary>
-    public static bool CoversPicture(IEnumerable<Point2f> refPoints, Size reference, double minFraction = 0.35)
+    public static bool CoversPicture(IEnumerable<Point2f> refPoints, Size reference, double minFraction = 0.45)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var p in refPoints)

@@ -49,11 +49,11 @@ internal static class FeatureExtractor
         return (points, d);
     }
 
-    public const int ViewFeatures = 110;
+    public const int ViewFeatures = 90;
 
     /// <summary>
     /// Features of the picture as seen at a steep angle: ORB copes with about 45 degrees of tilt, so the
-    /// picture is squeezed 2:1 (60 degrees) in four directions and described again; the keypoints are
+    /// picture is squeezed 2:1 (60 degrees) in six directions and described again; the keypoints are
     /// mapped back to reference space.
     /// </summary>
     public static (Point2f[] Points, Mat Descriptors) DescribeTiltedViews(Mat gray)
@@ -61,7 +61,7 @@ internal static class FeatureExtractor
         var pts = new List<Point2f>();
         var descs = new List<Mat>();
         using var orb = ORB.Create(ViewFeatures, 1.2f, 6, 15, 0, 2, ORBScoreType.Harris, 31, 12);
-        foreach (double angle in new[] { 0.0, 45, 90, 135 })
+        foreach (double angle in new[] { 0.0, 30, 60, 90, 120, 150 })
         {
             // rotate by angle, then halve along x: A = S * R about the picture centre, into a canvas that holds it
             double a = angle * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a);

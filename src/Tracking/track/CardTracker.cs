@@ -30,6 +30,10 @@ public sealed class TrackerOptions
     /// <summary>Most points followed per card.</summary>
     public int MaxTrackPoints { get; set; } = 64;
 
+    /// <summary>How often a followed card is compared with its picture, and the correlation it must keep.</summary>
+    public int AppearanceCheckEveryFrames { get; set; } = 4;
+    public double MinTrackedAppearance { get; set; } = 0.5;
+
     public bool SmoothPose { get; set; } = true;
     public double SmoothingMinCutoffHz { get; set; } = 1.0;
     public double SmoothingPositionBeta { get; set; } = 300;
@@ -195,9 +199,16 @@ public sealed class CardTracker : IDisposable
             offset += n;
             if (refs.Count < Options.MinTrackPoints) { t.Lose(); continue; }
             var h = CardDetector.FitHomography(refs.ToArray(), pts.ToArray(), 2.5, out var inl);
-            if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.25)) { t.Lose(); continue; }
+            if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) { t.Lose(); continue; }
             var corners = Geometry.Apply(h, t.Reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) { t.Lose(); continue; }
+            // Now and then look at the card itself: flow that slid off it still fits a homography.
+            if (++t.SinceCheck >= Options.AppearanceCheckEveryFrames)
+            {
+                t.SinceCheck = 0;
+                var (_, appearance) = CardDetector.Verify(cur, h, t.Reference, Array.Empty<ReferenceImage>());
+                if (appearance < Options.MinTrackedAppearance) { t.Lose(); continue; }
+            }
             t.H = h;
             t.Corners = corners;
             t.RefPts = inl.Select(i => refs[i]).ToArray();
@@ -359,6 +370,7 @@ public sealed class CardTracker : IDisposable
         public Point2f[] RefPts { get; set; } = Array.Empty<Point2f>();
         public Point2f[] FramePts { get; set; } = Array.Empty<Point2f>();
         public int SeedCount { get; set; }
+        public int SinceCheck { get; set; }
         public double LastSeen { get; set; }
         public CardPose? Pose { get; set; }
         public CardPose? RawPose { get; set; }
