@@ -114,7 +114,8 @@ public sealed class CardTracker : IDisposable
                 if (done.IsCompletedSuccessfully) Absorb(Carry(done.Result, from, gray), time);
                 detectMs = _pendingMs;
             }
-            if (detect && _pending is null)
+            // Off the tracking thread a search costs no frame time, so the next one starts as soon as the last is done.
+            if (DetectionEnabled && _pending is null)
             {
                 DetectNext = false;
                 var copy = gray.Clone();
