@@ -1,4 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-app.Run();
+using Tavro.Cloud;
+
+var app = await CloudApp.BuildAsync(args);
+app.Logger.LogInformation("data folder {Dir}", app.Services.GetRequiredService<Tavro.Cloud.Config.CloudOptions>().DataDir);
+await app.RunAsync();

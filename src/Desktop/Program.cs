@@ -1,1 +1,103 @@
-Console.WriteLine("Tavro");
+using System.Diagnostics;
+using Tavro;
+using Tavro.Desktop;
+using Tavro.Engine;
+using Tavro.Utils;
+
+var options = Options.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"tavro: {error}");
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+return GameProgram.Run(options);
+
+namespace Tavro.Desktop
+{
+    public static class GameProgram
+    {
+        public static int Run(Options options)
+        {
+            Log.MinLevel = options.LogLevel;
+            var dataDir = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataPath());
+            Directory.CreateDirectory(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, "logs", "tavro.log"));
+            Platform.Offline = options.Offline;
+            if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
+            Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
+            GameApp.LoadSettings(Platform.ContentPath);
+
+            Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, "Tavro");
+            if (host == null)
+            {
+                Console.Error.WriteLine("tavro: no window could be opened; use --headless to run without one.");
+                return 1;
+            }
+            using (host)
+            {
+                if (host is WindowHost w) w.LoadFonts(Platform.ContentPath);
+                var stats = new FrameStats(host, SceneName.SceneCamera);
+                var clock = Stopwatch.StartNew();
+                if (options.QuitAfter is double limit)
+                {
+                    bool asked = false;
+                    host.AfterFrame += () =>
+                    {
+                        double elapsed = host is HeadlessHost h ? h.Clock.Now : clock.Elapsed.TotalSeconds;
+                        if (asked || elapsed < limit) return;
+                        asked = true;
+                        if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, _ => Platform.Quit());
+                        else Platform.Quit();
+                    };
+                }
+                GameApp.Boot();
+                if (options.Script != null)
+                    new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
+                if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);
+                stats.Report();
+            }
+            Log.Info("Tavro stopped");
+            Log.CloseFile();
+            return 0;
+        }
+    }
+
+    /// <summary>Logs when a scene first appears after process start, and the work time of its frames.</summary>
+    internal sealed class FrameStats
+    {
+        private readonly Host _host;
+        private readonly string _scene;
+        private readonly List<double> _frames = new();
+
+        public FrameStats(Host host, string scene)
+        {
+            _host = host;
+            _scene = scene;
+            host.SceneFirstFrame += name =>
+            {
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame of '{name}' {sinceStart.TotalMilliseconds:F0} ms after process start");
+            };
+            host.AfterFrame += () =>
+            {
+                if (SceneManager.ActiveSceneName == _scene) _frames.Add(_host.LastFrameWorkSeconds * 1000);
+            };
+        }
+
+        public void Report()
+        {
+            if (_frames.Count < 2) return;
+            // The first frames of a scene load its pictures; steady state is what matters here.
+            var steady = _frames.Skip(Math.Min(30, _frames.Count / 4)).OrderBy(x => x).ToArray();
+            if (steady.Length == 0) return;
+            double median = steady[steady.Length / 2], p99 = steady[(int)Math.Min(steady.Length - 1, steady.Length * 0.99)];
+            Log.Info(FormattableString.Invariant($"Frame time of '{_scene}': median {median:F2} ms, p99 {p99:F2} ms over {steady.Length} frames"));
+        }
+    }
+}

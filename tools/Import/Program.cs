@@ -1,1 +1,4 @@
-Console.Error.WriteLine("not built yet"); return 2;
+using Tavro.Tools.Import;
+
+// Prepares the game's configuration tables from the authored sheets. See ImportTool.Usage.
+return new ImportTool(Console.Out, Console.Error).Run(args);

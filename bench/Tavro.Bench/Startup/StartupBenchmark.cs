@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tavro.Bench.Startup;
+
+/// <summary>
+/// Starts the game as a fresh process (in a window: under a virtual X server when there is no display)
+/// and reads from its log how long it took to show the camera scene, and the work time of that scene's frames.
+/// </summary>
+public sealed partial class StartupBenchmark : IBenchmark
+{
+    public string Name => "startup";
+    public string Description => "process start to first camera frame; camera scene frame time (args: [runs] [--headless])";
+
+    [GeneratedRegex(@"First frame of '4\.Camera' (\d+) ms after process start")]
+    private static partial Regex FirstFrame();
+    [GeneratedRegex(@"Frame time of '4\.Camera': median ([\d.]+) ms, p99 ([\d.]+) ms")]
+    private static partial Regex FrameTime();
+
+    public int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
+        bool headless = args.Contains("--headless");
+        var program = Path.Combine(AppContext.BaseDirectory, "tavro.dll");
+        var firsts = new List<double>();
+        var medians = new List<double>();
+        var p99s = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var output = RunGame(program, headless);
+            var m = FirstFrame().Match(output);
+            var f = FrameTime().Match(output);
+            if (!m.Success || !f.Success)
+            {
+                Console.Error.WriteLine("startup: the game's log lacks the timing lines:\n" + output);
+                return 1;
+            }
+            firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            medians.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
+            p99s.Add(double.Parse(f.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        firsts.Sort();
+        medians.Sort();
+        p99s.Sort();
+        Console.WriteLine($"mode: {(headless ? "headless" : "window")}");
+        Console.WriteLine(FormattableString.Invariant($"first_camera_frame_median: {firsts[firsts.Count / 2]:F0} ms"));
+        Console.WriteLine(FormattableString.Invariant($"first_camera_frame_worst: {firsts[^1]:F0} ms"));
+        Console.WriteLine(FormattableString.Invariant($"camera_frame_time_median: {medians[medians.Count / 2]:F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"camera_frame_time_p99: {p99s[p99s.Count / 2]:F2} ms"));
+        return 0;
+    }
+
+    private static string RunGame(string program, bool headless)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavro-bench-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string>();
+        string exe = "dotnet";
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            exe = "xvfb-run";
+            args.AddRange(["-a", "-s", "-screen 0 1280x720x24", "dotnet"]);
+        }
+        args.AddRange([program, "--data-dir", dir, "--quit-after", "4", "--offline"]);
+        if (headless) args.Add("--headless");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return output + err.Result;
+    }
+}

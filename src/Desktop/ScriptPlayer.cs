@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Globalization;
+using Tavro.Engine;
+
+namespace Tavro.Desktop;
+
+/// <summary>
+/// Plays a list of steps as a player would: <c>wait 1.5</c>, <c>click Path/To/Object</c> or <c>click Label</c>,
+/// <c>key Escape</c>, <c>screenshot file.png</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
+/// A step that cannot be done is logged with its line number and the script goes on.
+/// </summary>
+public sealed class ScriptPlayer : Component
+{
+    private readonly List<(int Line, string Verb, string Arg)> _steps = new();
+    private readonly Host _host;
+
+    public ScriptPlayer(Host host, IEnumerable<string> lines)
+    {
+        _host = host;
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            _steps.Add((n, sp < 0 ? line.ToLowerInvariant() : line[..sp].ToLowerInvariant(), sp < 0 ? "" : line[(sp + 1)..].Trim()));
+        }
+    }
+
+    public bool Finished { get; private set; }
+
+    protected override void Awake() => GameObject.SurvivesSceneChange = true;
+    protected override void Start() => StartSequence(IPlay());
+
+    private IEnumerator IPlay()
+    {
+        foreach (var (line, verb, arg) in _steps)
+        {
+            switch (verb)
+            {
+                case "wait":
+                    if (double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0)
+                        yield return new WaitForSecondsRealtime((float)s);
+                    else Log.Error($"Script line {line}: 'wait' needs seconds, got '{arg}'");
+                    break;
+                case "click":
+                    var target = UiFinder.Find(World.Current, arg);
+                    if (target == null) { Log.Error($"Script line {line}: nothing to click called '{arg}'"); break; }
+                    Log.Info($"Script: click {arg}");
+                    _host.InjectTap(Canvas.ToPixels(target.RectTransform.CanvasRect.Center));
+                    yield return null;
+                    yield return null;
+                    break;
+                case "key":
+                    if (!Enum.TryParse<Key>(arg, ignoreCase: true, out var key) || key == Key.None) { Log.Error($"Script line {line}: unknown key '{arg}'"); break; }
+                    _host.InjectKey(key);
+                    yield return null;
+                    yield return null;
+                    break;
+                case "screenshot":
+                    if (arg.Length == 0) { Log.Error($"Script line {line}: 'screenshot' needs a file name"); break; }
+                    bool done = false;
+                    _host.RequestScreenshot(arg, _ => done = true);
+                    while (!done) yield return null;
+                    break;
+                case "quit":
+                    Platform.Quit();
+                    yield break;
+                default:
+                    Log.Error($"Script line {line}: unknown step '{verb}'");
+                    break;
+            }
+        }
+        Finished = true;
+    }
+}

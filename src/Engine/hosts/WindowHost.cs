@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavro.Engine;
+
+/// <summary>
+/// Runs the frame loop in a resizable Raylib window (default 1280x720, vsync, 60 fps). F11 and Alt+Enter
+/// toggle fullscreen; the window's size and fullscreen state are remembered. Losing focus or being
+/// minimised pauses the app.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private const string PrefWidth = "Window.Width";
+    private const string PrefHeight = "Window.Height";
+    private const string PrefFullscreen = "Window.Fullscreen";
+
+    private static readonly (Key key, KeyboardKey native)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.P, KeyboardKey.P), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+    ];
+
+    private readonly RealClock _clock = new();
+    private double _last;
+    private int _windowedWidth, _windowedHeight;
+
+    private WindowHost(string dataDir, string title) : base(new RaylibRenderer(), dataDir)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        _windowedWidth = Math.Clamp(Prefs.GetInt(PrefWidth, 1280), 480, 7680);
+        _windowedHeight = Math.Clamp(Prefs.GetInt(PrefHeight, 720), 360, 4320);
+        Raylib.InitWindow(_windowedWidth, _windowedHeight, title);
+        Raylib.SetWindowMinSize(480, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Time.TargetFrameRate);
+        Audio.Start();
+        if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
+        UpdateScreen();
+        Platform.IsHeadless = false;
+    }
+
+    /// <summary>Opens the window; null (logged) when no display can be opened.</summary>
+    public static WindowHost? TryCreate(string dataDir, string title)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display: set DISPLAY, or run with --headless.");
+            return null;
+        }
+        var host = new WindowHost(dataDir, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            host.Dispose();
+            return null;
+        }
+        return host;
+    }
+
+    public override bool IsHeadless => false;
+
+    /// <summary>Called once the renderer exists, to load the default fonts.</summary>
+    public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
+
+    private void UpdateScreen()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Screen.FullScreen) { _windowedWidth = Raylib.GetScreenWidth(); _windowedHeight = Raylib.GetScreenHeight(); }
+        Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = !Screen.FullScreen;
+        Prefs.SetInt(PrefFullscreen, Screen.FullScreen ? 1 : 0);
+    }
+
+    protected override RawInput ReadInput()
+    {
+        var keys = new HashSet<Key>();
+        foreach (var (key, native) in KeyMap) if (Raylib.IsKeyDown(native)) keys.Add(key);
+        string typed = "";
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) typed += char.ConvertFromUtf32(ch);
+        return new RawInput
+        {
+            Pointer = Raylib.GetMousePosition(),
+            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMove(),
+            KeysDown = keys,
+            TypedText = typed,
+        };
+    }
+
+    protected override void BeginDraw() => Raylib.BeginDrawing();
+    protected override void EndDraw() => Raylib.EndDrawing();
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="quitAfterSeconds"/> have passed.</summary>
+    public void Run(double? quitAfterSeconds)
+    {
+        _last = _clock.Now;
+        bool paused = false;
+        while (IsRunning && !Raylib.WindowShouldClose())
+        {
+            if (quitAfterSeconds != null && _clock.Now >= quitAfterSeconds.Value) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                ToggleFullscreen();
+            if (Raylib.IsWindowResized())
+            {
+                UpdateScreen();
+                if (!Screen.FullScreen) { Prefs.SetInt(PrefWidth, Screen.Width); Prefs.SetInt(PrefHeight, Screen.Height); }
+            }
+            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (nowPaused != paused) { paused = nowPaused; Platform.RaisePause(paused); }
+            if (Time.TargetFrameRate != _fps) { _fps = Time.TargetFrameRate; Raylib.SetTargetFPS(_fps); }
+            double now = _clock.Now;
+            RunFrame(now - _last);
+            Audio.Update();
+            _last = now;
+        }
+        Shutdown();
+    }
+
+    private int _fps = 60;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Audio.Shutdown();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

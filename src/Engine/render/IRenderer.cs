@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Tavro.Engine;
+
+/// <summary>A vertex of a 2D triangle list, in pixels (y down) with texture coordinates in 0..1.</summary>
+public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
+
+/// <summary>What a camera hands the renderer to draw the 3D pass.</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far);
+
+/// <summary>
+/// Drawing in window pixels (origin top-left, y down). The window host draws through Raylib; the headless
+/// host through <see cref="NullRenderer"/>, which draws nothing but still measures text and knows texture sizes.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>True when nothing reaches a screen (headless).</summary>
+    bool IsNull { get; }
+    int Width { get; }
+    int Height { get; }
+
+    void Clear(Color color);
+    /// <param name="cornerRadius">Pixels; 0 for square corners.</param>
+    /// <param name="rotation">Degrees clockwise about <paramref name="origin"/> (pixels from the rectangle's top-left).</param>
+    void DrawRect(Rect dst, Color color, float cornerRadius = 0, float rotation = 0, Vector2 origin = default);
+    void DrawRectOutline(Rect dst, Color color, float thickness, float cornerRadius = 0);
+    void DrawTexture(Texture texture, Rect source, Rect dst, Color tint, float rotation = 0, Vector2 origin = default);
+    /// <summary>Nine-slice: <paramref name="border"/> is left, top, right, bottom in texture pixels.</summary>
+    void DrawTextureSliced(Texture texture, Rect source, Vector4 border, Rect dst, Color tint);
+    /// <summary>A triangle list, textured when <paramref name="texture"/> is given.</summary>
+    void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex2D> vertices);
+    void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0);
+    Vector2 MeasureText(Font font, string text, float size, float spacing = 0);
+
+    /// <summary>Clips drawing to <paramref name="area"/> intersected with any clip already pushed.</summary>
+    void PushClip(Rect area);
+    void PopClip();
+
+    void Begin3D(CameraView view);
+    void End3D();
+
+    Texture LoadTexture(string path);
+    Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name);
+    void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba);
+    void Unload(Texture texture);
+    Font LoadFont(string path, int baseSize);
+    Font DefaultFont { get; }
+
+    /// <summary>Saves what has been drawn so far to a PNG file; false when there is nothing to save.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>A picture loaded by the renderer. Its size is known even headless.</summary>
+public sealed class Texture(string name, int width, int height)
+{
+    public string Name { get; } = name;
+    public int Width { get; internal set; } = width;
+    public int Height { get; internal set; } = height;
+    internal object? Native { get; set; }
+    public bool IsValid => Width > 0 && Height > 0;
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
+
+/// <summary>A font loaded by the renderer at a base pixel size; drawn scaled to any size.</summary>
+public sealed class Font(string name, int baseSize)
+{
+    public string Name { get; } = name;
+    public int BaseSize { get; } = baseSize;
+    internal object? Native { get; set; }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Tavro.Engine;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A text label. Sizes are in canvas units. Long text wraps at word boundaries when <see cref="Wrap"/> is set;
+/// with <see cref="BestFit"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private (string text, float size, float width, float height, float scale)? _layoutKey;
+    private List<string> _lines = new();
+    private float _fittedSize;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value { get => _text; set => _text = value ?? ""; }
+    public Font? Font { get; set; }
+    public float FontSize { get; set; } = 40;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 12;
+    public float LineSpacing { get; set; } = 1.15f;
+    /// <summary>A soft shadow under the glyphs, for text over pictures; transparent for none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+
+    private Font ResolvedFont(IRenderer r) => Font ?? Fonts.Default ?? r.DefaultFont;
+
+    /// <summary>The lines as laid out for the current rectangle, and the size used.</summary>
+    public (IReadOnlyList<string> Lines, float Size) Layout(IRenderer r)
+    {
+        var size = RectTransform.Size;
+        var key = (_text, FontSize, size.X, size.Y, Canvas.ScaleFactor);
+        if (_layoutKey != key)
+        {
+            _layoutKey = key;
+            var font = ResolvedFont(r);
+            float fs = FontSize;
+            while (true)
+            {
+                _lines = Wrap ? WrapLines(r, font, _text, fs, size.X) : _text.Split('\n').ToList();
+                if (!BestFit || fs <= MinFontSize) break;
+                float h = _lines.Count * fs * LineSpacing;
+                float w = _lines.Count == 0 ? 0 : _lines.Max(l => Measure(r, font, l, fs));
+                if (h <= size.Y + 0.5f && w <= size.X + 0.5f) break;
+                fs = Math.Max(MinFontSize, fs * 0.92f);
+            }
+            _fittedSize = fs;
+        }
+        return (_lines, _fittedSize);
+    }
+
+    private static float Measure(IRenderer r, Font font, string s, float size) => r.MeasureText(font, s, size, size * 0.02f).X;
+
+    private static List<string> WrapLines(IRenderer r, Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(r, font, candidate, size) > width) { lines.Add(line); line = word; }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    internal override void Draw(IRenderer r, float alpha)
+    {
+        if (_text.Length == 0) return;
+        var color = DrawColor(Color, alpha);
+        if (color.A <= 0.001f) return;
+        var (lines, size) = Layout(r);
+        var font = ResolvedFont(r);
+        float scale = PixelScale;
+        float px = size * scale;
+        float lineH = px * LineSpacing;
+        var box = PixelRect;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float blockH = lines.Count * lineH - (lineH - px);
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) / 2, _ => box.YMax - blockH };
+        var shadow = ShadowColor.MultiplyAlpha(alpha);
+        foreach (var line in lines)
+        {
+            float w = r.MeasureText(font, line, px, px * 0.02f).X;
+            float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.XMax - w };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow.A > 0.001f) r.DrawText(font, line, pos + new Vector2(ShadowOffset.X, -ShadowOffset.Y) * scale, px, shadow, px * 0.02f);
+            r.DrawText(font, line, pos, px, color, px * 0.02f);
+            y += lineH;
+        }
+    }
+}

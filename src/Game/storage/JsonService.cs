@@ -1,0 +1,27 @@
+using Newtonsoft.Json;
+
+namespace ZUserData;
+
+/// <summary>JSON of plain records: public fields by declared name and order, floats always with a fraction.</summary>
+public static class JsonService
+{
+    private static readonly JsonSerializerSettings Compact = new()
+    {
+        Formatting = Formatting.None,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        FloatParseHandling = FloatParseHandling.Double,
+    };
+
+    private static readonly JsonSerializerSettings Pretty = new()
+    {
+        Formatting = Formatting.Indented,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+    };
+
+    public static string ToJson(object? obj, bool isPrettyPrint = false) =>
+        JsonConvert.SerializeObject(obj, isPrettyPrint ? Pretty : Compact);
+
+    /// <summary>The record in <paramref name="text"/>; null for the text "null". Malformed text throws <see cref="JsonException"/>.</summary>
+    public static T? ToObject<T>(string text) => JsonConvert.DeserializeObject<T>(text, Compact);
+}

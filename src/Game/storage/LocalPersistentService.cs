@@ -1,0 +1,176 @@
+using System.Text;
+using Newtonsoft.Json;
+using Tavro.Engine;
+
+namespace ZUserData;
+
+/// <summary>One record of type <typeparamref name="T"/> kept in one file.</summary>
+public interface ILocalPersistentService<T> where T : class, new()
+{
+    void Load();
+    void Save();
+    void SaveBackup(string filePathBackup);
+    void Renew();
+    T Get();
+    string ToRaw();
+    void SetRaw(string content);
+}
+
+/// <summary>
+/// Keeps one record as JSON, enciphered and Base64 encoded on one line, with an optional backup file and a fresh
+/// record when nothing can be read. Writes go through a temporary file and a rename, so a write cut short
+/// leaves the previous file whole.
+/// </summary>
+public class LocalPersistentService<T> : ILocalPersistentService<T> where T : class, new()
+{
+    private static readonly UTF8Encoding NoBom = new(false);
+
+    /// <summary>Test seam: runs between the flushed temporary file and the rename.</summary>
+    internal static Action<string>? BeforeReplace;
+
+    private T? _obj;
+    private readonly string _fullPath;
+    private readonly string _pathBackup;
+    private readonly bool _useEncrypt;
+
+    public Action<T>? OnInitDefaultValue;
+
+    public LocalPersistentService(string fullPath) : this(fullPath, true, "") { }
+
+    public LocalPersistentService(string fullPath, bool useEncrypt, string pathBackup)
+    {
+        _fullPath = fullPath;
+        _useEncrypt = useEncrypt;
+        _pathBackup = pathBackup ?? "";
+    }
+
+    public string FullPath => _fullPath;
+
+    public void Load()
+    {
+        if (_obj != null) return;
+        if (!File.Exists(_fullPath))
+        {
+            Renew();
+            return;
+        }
+        var record = ReadRecord(_fullPath);
+        if (record != null)
+        {
+            _obj = record;
+            return;
+        }
+        Log.Warning($"Stored record {Path.GetFileName(_fullPath)} is empty or unreadable; trying the backup");
+        KeepUnreadable(_fullPath);
+        LoadBackupOrRenew();
+    }
+
+    public void LoadBackupOrRenew() => LoadBackup();
+
+    public void LoadBackup()
+    {
+        if (_pathBackup.Length > 0 && File.Exists(_pathBackup))
+        {
+            var record = ReadRecord(_pathBackup);
+            if (record != null)
+            {
+                _obj = record;
+                return;
+            }
+        }
+        Renew();
+    }
+
+    public void Renew()
+    {
+        _obj = new T();
+        OnInitDefaultValue?.Invoke(_obj);
+        Save();
+    }
+
+    public T Get() => _obj ?? throw new InvalidOperationException("The record has not been loaded.");
+
+    public void Save()
+    {
+        if (_obj == null) return;
+        Write(_fullPath);
+    }
+
+    public void SaveBackup(string filePathBackup)
+    {
+        if (_obj == null) return;
+        Write(filePathBackup);
+    }
+
+    public string ToRaw() => JsonService.ToJson(Get());
+
+    public void SetRaw(string content)
+    {
+        _obj = JsonService.ToObject<T>(content) ?? throw new ArgumentException("The text holds no record.", nameof(content));
+        Save();
+    }
+
+    /// <summary>The record in a file, or null when the file is empty, does not decipher, is "null" or is not a record.</summary>
+    private T? ReadRecord(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Stored record {Path.GetFileName(path)} cannot be read: {e.Message}");
+            return null;
+        }
+        if (text.Length == 0) return null;
+        var json = _useEncrypt ? EncryptionUtil.Decrypt(text) : text;
+        if (string.IsNullOrEmpty(json) || json == "null") return null;
+        try { return JsonService.ToObject<T>(json); }
+        catch (JsonException e)
+        {
+            Log.Warning($"Stored record {Path.GetFileName(path)} is not valid JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    // An unreadable file is about to be replaced by a fresh record: keep it aside so the progress is not gone for good.
+    private static void KeepUnreadable(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > 0) File.Copy(path, path + ".unreadable", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep a copy of the unreadable record: {e.Message}");
+        }
+    }
+
+    private void Write(string path)
+    {
+        var json = JsonService.ToJson(_obj);
+        var text = _useEncrypt ? EncryptionUtil.Encrypt(json) : json;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, Path.GetFileName(full) + ".tmp");
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(NoBom.GetBytes(text));
+                f.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(tmp);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

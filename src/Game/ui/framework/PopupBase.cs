@@ -1,0 +1,164 @@
+using System.Numerics;
+using Extentions.Enums;
+using Tavro.Engine;
+
+namespace Tavro.UI;
+
+/// <summary>
+/// A dialog over the scene. The manager shows it (clearing <see cref="IsPopupInited"/>); the popup opens with
+/// its fades and marks itself initialised when the opening ends; only then do <see cref="ClosePopup"/> and the
+/// back key act. Animations run on real time, so a paused game still gets its popups.
+/// </summary>
+public abstract class PopupBase : Component
+{
+    public PopupType PopupType;
+    public Action? OnClosePopup;
+    /// <summary>Filled by <see cref="PopupManager.HidePopup"/>; nothing runs it.</summary>
+    public Action? OnHidePopup;
+    public CanvasGroup canvasGroup = null!;
+    public Image? _imgBlackBg;
+    public RectTransform? _rectTopBar;
+    public RectTransform? _rectBoard;
+    public bool IsPopupInited;
+    public PopupBase? topPopupBase;
+    public TypeAnim AnimDissapear = TypeAnim.None;
+    public List<object?>? instantiateData;
+
+    protected Tween? _tweenTopBar;
+    protected Tween? _tweenFadeBlackImg;
+    protected Tween? _tweenFade;
+    protected Tween? _tweenMove;
+
+    /// <summary>The manager that made this popup; the scene's live one otherwise.</summary>
+    internal PopupManager? Manager;
+    private PopupManager? Popups => Manager != null && !Manager.GameObject.IsDestroyed ? Manager : PopupManager.Instance;
+
+    protected override void Awake()
+    {
+        canvasGroup ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent(new CanvasGroup());
+        OnCustomAwake();
+    }
+
+    protected override void Start() => OnCustomStart();
+
+    protected override void Update()
+    {
+        OnCustomUpdate();
+        if (Input.BackPressed && IsPopupInited) OnBackKey();
+    }
+
+    public virtual void OnCustomAwake() { }
+    public virtual void OnCustomStart() { }
+    public virtual void OnCustomUpdate() { }
+    public virtual void OnCustomRepair(List<object?> data) { }
+    public virtual void OnCustomShow(List<object?> data) => OnClosePopup = null;
+
+    public virtual void OnCustomHide()
+    {
+        var close = OnClosePopup;
+        close?.Invoke();
+    }
+
+    public virtual void OnBackKey() { }
+
+    /// <summary>Stores the work to do once hidden; hides only when this popup is on top and has finished opening.</summary>
+    public void ClosePopup(Action? callback = null)
+    {
+        OnClosePopup = callback;
+        var popups = Popups;
+        var top = popups?.GetPopupOnTopStack();
+        if (top != null && top.PopupType == PopupType && IsPopupInited) popups!.HidePopup(null);
+    }
+
+    public void FadeIn(float timeFade, Action? callback = null)
+    {
+        _tweenFade?.Complete();
+        canvasGroup.Alpha = 0;
+        GameObject.SetActive(true);
+        _tweenFade = canvasGroup.FadeTo(1, timeFade, Ease.OutQuint).SetUpdate(true).OnComplete(callback);
+    }
+
+    /// <summary>Fades out and stays active; touches pass through while it fades.</summary>
+    public void FadeOut(Action? callback = null)
+    {
+        _tweenFade?.Complete();
+        canvasGroup.Alpha = 1;
+        canvasGroup.BlocksRaycasts = false;
+        _tweenFade = canvasGroup.FadeTo(0, 0.2f, Ease.OutCirc).SetUpdate(true).OnComplete(() =>
+        {
+            canvasGroup.BlocksRaycasts = true;
+            callback?.Invoke();
+        });
+    }
+
+    public void MoveUp(float time)
+    {
+        _tweenMove?.Complete();
+        if (_rectBoard == null) return;
+        _rectBoard.AnchoredPosition = new Vector2(0, -200);
+        _tweenMove = _rectBoard.AnchorMoveYTo(0, time, Ease.OutCirc).SetUpdate(true);
+    }
+
+    public void MoveDown(float time)
+    {
+        _tweenMove?.Complete();
+        if (_rectBoard == null) return;
+        _rectBoard.AnchoredPosition = Vector2.Zero;
+        _tweenMove = _rectBoard.AnchorMoveYTo(-200, time, Ease.OutCirc).SetUpdate(true);
+    }
+
+    public void FadeInBlackImage()
+    {
+        if (_imgBlackBg == null) return;
+        _tweenFadeBlackImg?.Complete();
+        _imgBlackBg.Alpha = 0;
+        _tweenFadeBlackImg = _imgBlackBg.FadeTo(1, 0.5f, Ease.OutCirc).SetUpdate(true);
+    }
+
+    public void FadeOutBlackImage()
+    {
+        if (_imgBlackBg == null) return;
+        _tweenFadeBlackImg?.Complete();
+        _imgBlackBg.Alpha = 1;
+        _tweenFadeBlackImg = _imgBlackBg.FadeTo(0, 0.5f, Ease.OutCirc).SetUpdate(true);
+    }
+
+    public void ShowTopBarPopup(Action? callback = null)
+    {
+        _tweenTopBar?.Complete();
+        canvasGroup.Alpha = 0;
+        GameObject.SetActive(true);
+        FadeInBlackImage();
+        FadeIn(0.5f, callback);
+        if (_rectTopBar == null) return;
+        _rectTopBar.AnchoredPosition = new Vector2(0, 200);
+        _tweenTopBar = _rectTopBar.AnchorMoveYTo(0, 0.2f, Ease.OutCirc).SetDelay(0.4f).SetUpdate(true);
+    }
+
+    public void HideTopBarPopup(Action? callback = null)
+    {
+        _tweenTopBar?.Complete();
+        _tweenFade?.Complete();
+        canvasGroup.Alpha = 1;
+        canvasGroup.BlocksRaycasts = false;
+        _tweenFade = canvasGroup.FadeTo(0, 0.25f, Ease.OutCirc).SetUpdate(true);
+        FadeOutBlackImage();
+        void Done()
+        {
+            callback?.Invoke();
+            GameObject.SetActive(false);
+            canvasGroup.BlocksRaycasts = true;
+        }
+        if (_rectTopBar == null) { _tweenFade.OnComplete(Done); return; }
+        _rectTopBar.AnchoredPosition = Vector2.Zero;
+        _tweenTopBar = _rectTopBar.AnchorMoveYTo(300, 0.25f, Ease.OutCirc).SetUpdate(true).OnComplete(Done);
+    }
+
+    protected override void OnDestroy()
+    {
+        _tweenTopBar?.Kill();
+        _tweenFadeBlackImg?.Kill();
+        _tweenFade?.Kill();
+        _tweenMove?.Kill();
+    }
+}

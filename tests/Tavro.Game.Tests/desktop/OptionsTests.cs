@@ -1,0 +1,28 @@
+using Tavro.Desktop;
+using Tavro.Engine;
+
+namespace Tavro.Game.Tests.Desktop;
+
+public class OptionsTests
+{
+    [Fact]
+    public void AllOptionsParse()
+    {
+        var o = Options.Parse(["--headless", "--data-dir", "/tmp/x", "--quit-after", "2.5", "--screenshot", "s.png", "--offline", "--log-level", "warning"], out var error)!;
+        Assert.Null(error);
+        Assert.True(o.Headless && o.Offline);
+        Assert.Equal(("/tmp/x", 2.5, "s.png", LogLevel.Warning), (o.DataDir, o.QuitAfter, o.Screenshot, o.LogLevel));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--data-dir")]
+    [InlineData("--log-level", "loud")]
+    public void MistakesAreReported(params string[] args)
+    {
+        Assert.Null(Options.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

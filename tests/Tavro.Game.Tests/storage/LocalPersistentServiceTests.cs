@@ -1,0 +1,181 @@
+using Tavro.Data;
+using ZUserData;
+
+namespace Tavro.Game.Tests.Storage;
+
+public class LocalPersistentServiceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavro-lps-" + Guid.NewGuid().ToString("N"));
+    private string MainPath => Path.Combine(_dir, "record");
+    private string BackupPath => Path.Combine(_dir, "record.bak");
+
+    public LocalPersistentServiceTests()
+    {
+        Directory.CreateDirectory(_dir);
+        EncryptionUtil.SetPassphrase(TestWorld.Passphrase);
+    }
+
+    public void Dispose()
+    {
+        LocalPersistentService<ProfileData>.BeforeReplace = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static ProfileData Sample() => new()
+    {
+        Id = "device-1", Gold = 150, Gem = 2, AmountCard = 9, TimeFirstOpenApp = 1.5e12, TimePlayedInGame = 42,
+        ListCardOwned = { 3, 1 }, ListThemeOwned = { 2 }, IdThemeSelected = 2, MapIdSelected = 1,
+        ListMapPref = new() { new MapPref(0) { Star = 3 }, new MapPref(1) }, ListMotoPref = new() { new MotoPref(0, 2) },
+    };
+
+    private LocalPersistentService<ProfileData> Store(bool backup = false) => new(MainPath, true, backup ? BackupPath : "");
+
+    [Fact]
+    public void RecordWrittenByOneRunIsReadByTheNext()
+    {
+        var first = Store();
+        first.SetRaw(JsonService.ToJson(Sample()));
+        var second = Store();
+        second.Load();
+        Assert.Equal(JsonService.ToJson(Sample()), JsonService.ToJson(second.Get()));
+    }
+
+    [Fact]
+    public void TwoWritesOfTheSameRecordDifferAndBothReadBack()
+    {
+        var store = Store();
+        store.SetRaw(JsonService.ToJson(Sample()));
+        var a = File.ReadAllText(MainPath);
+        store.Save();
+        var b = File.ReadAllText(MainPath);
+        Assert.NotEqual(a, b);
+        foreach (var text in new[] { a, b })
+        {
+            File.WriteAllText(MainPath, text);
+            var again = Store();
+            again.Load();
+            Assert.Equal(JsonService.ToJson(Sample()), JsonService.ToJson(again.Get()));
+        }
+    }
+
+    [Fact]
+    public void FileIsOneBase64LineWithoutByteOrderMark()
+    {
+        Store().SetRaw(JsonService.ToJson(Sample()));
+        var bytes = File.ReadAllBytes(MainPath);
+        Assert.NotEqual(0xEF, bytes[0]);
+        var text = System.Text.Encoding.ASCII.GetString(bytes);
+        Assert.DoesNotContain('\n', text);
+        Assert.Equal(0, text.Length % 4);
+        Convert.FromBase64String(text);
+    }
+
+    public static TheoryData<string, Func<string, string>> Damaged() => new()
+    {
+        { "truncated by one character", good => good[..^1] },
+        { "garbage", _ => "#### this is not a profile ####" },
+        { "empty", _ => "" },
+        { "the text null, enciphered", _ => EncryptionUtil.Encrypt("null") },
+        { "enciphered text that is not JSON", _ => EncryptionUtil.Encrypt("{\"Gold\": [") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void DamagedFileGivesAFreshRecordWrittenAtOnce(string what, Func<string, string> damage)
+    {
+        Store().SetRaw(JsonService.ToJson(Sample()));
+        File.WriteAllText(MainPath, damage(File.ReadAllText(MainPath)));
+        bool fresh = false;
+        var store = Store();
+        store.OnInitDefaultValue = _ => fresh = true;
+        store.Load();
+        Assert.True(fresh, what);
+        Assert.Equal(JsonService.ToJson(new ProfileData()), JsonService.ToJson(store.Get()));
+        Assert.Equal(JsonService.ToJson(new ProfileData()), EncryptionUtil.Decrypt(File.ReadAllText(MainPath)));
+    }
+
+    [Fact]
+    public void DamagedFileIsKeptAsideBeforeItIsReplaced()
+    {
+        File.WriteAllText(MainPath, "#### not a profile ####");
+        Store().Load();
+        Assert.Equal("#### not a profile ####", File.ReadAllText(MainPath + ".unreadable"));
+    }
+
+    [Fact]
+    public void PlainStoreReadsTheTextNull()
+    {
+        File.WriteAllText(MainPath, "null");
+        var store = new LocalPersistentService<ProfileData>(MainPath, false, "");
+        store.Load();
+        Assert.Equal(JsonService.ToJson(new ProfileData()), File.ReadAllText(MainPath));
+    }
+
+    [Fact]
+    public void DamagedMainFileFallsBackToTheBackup()
+    {
+        var store = Store(backup: true);
+        store.SetRaw(JsonService.ToJson(Sample()));
+        store.SaveBackup(BackupPath);
+        File.WriteAllText(MainPath, File.ReadAllText(MainPath)[..^1]);
+        var again = Store(backup: true);
+        again.Load();
+        Assert.Equal(150f, again.Get().Gold);
+    }
+
+    [Fact]
+    public void MissingFileGivesAFreshRecordWithDefaultsAppliedBeforeTheWrite()
+    {
+        var store = Store();
+        store.OnInitDefaultValue = p => p.Gold = 77;
+        store.Load();
+        Assert.Contains("\"Gold\":77.0", EncryptionUtil.Decrypt(File.ReadAllText(MainPath)));
+    }
+
+    [Fact]
+    public void LoadNeverReplacesARecordInMemory()
+    {
+        var store = Store();
+        store.Load();
+        store.Get().Gold = 5;
+        File.Delete(MainPath);
+        store.Load();
+        Assert.Equal(5f, store.Get().Gold);
+    }
+
+    [Fact]
+    public void GetBeforeLoadIsAnError() => Assert.Throws<InvalidOperationException>(() => Store().Get());
+
+    [Fact]
+    public void WriteCutShortBeforeTheRenameLeavesThePreviousRecordReadable()
+    {
+        var store = Store();
+        store.SetRaw(JsonService.ToJson(Sample()));
+        store.Get().Gold = 999;
+        LocalPersistentService<ProfileData>.BeforeReplace = _ => throw new IOException("killed");
+        Assert.Throws<IOException>(() => store.Save());
+        LocalPersistentService<ProfileData>.BeforeReplace = null;
+
+        var again = Store();
+        again.Load();
+        Assert.Equal(150f, again.Get().Gold);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void StoredJsonHasTheFieldsInOrderWithFloatFractionsAndNullLists()
+    {
+        var fresh = Store();
+        fresh.Load();
+        fresh.Get().Gold = 150;
+        fresh.Save();
+        Assert.Equal(
+            "{\"Id\":null,\"Gold\":150.0,\"Gem\":0.0,\"AmountCard\":0,\"TimeFirstOpenApp\":0.0,\"TimePlayedInGame\":0.0," +
+            "\"ListCardOwned\":[],\"ListThemeOwned\":[],\"IdThemeSelected\":0,\"MapIdSelected\":0,\"ListMapPref\":null,\"ListMotoPref\":null}",
+            EncryptionUtil.Decrypt(File.ReadAllText(MainPath)));
+
+        Store().SetRaw(JsonService.ToJson(Sample()));
+        Assert.Contains("\"ListMapPref\":[{\"IdMap\":0,\"Star\":3},{\"IdMap\":1,\"Star\":0}],\"ListMotoPref\":[{\"Id\":0,\"Level\":2}]}",
+            EncryptionUtil.Decrypt(File.ReadAllText(MainPath)));
+    }
+}
