@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Tavro.Engine;
+using Rect = OpenCvSharp.Rect;
 
 namespace Tavro.Tracking.Sources;
 
