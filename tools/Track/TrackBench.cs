@@ -23,6 +23,7 @@ public static class TrackBench
         public bool Quick { get; init; }
         public int Seed { get; init; } = 1;
         public int LargeLibrarySize { get; init; } = 1000;
+        public bool LargeOnly { get; init; }
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -52,16 +53,7 @@ public static class TrackBench
         var names = lib.Images.Select(i => i.Name).ToList();
         int sequences = s.Quick ? 16 : 60, frames = s.Quick ? 10 : 15;
 
-        var rng = new Random(s.Seed);
-        var recallOurs = Recall(table, lib, names, sequences, frames, new Random(s.Seed));
-        Report(o, "ours", recallOurs);
-        var first = FirstRecognition(table, lib, names, s.Quick ? 8 : 24, new Random(s.Seed + 1));
-        Figure(o, "ours.first_recognition_median", Median(first), "frames");
-        Figure(o, "ours.first_recognition_max", first.Count == 0 ? double.NaN : first.Max(), "frames");
-
-        TrackingTime(o, table, lib, names, 4, s.Quick ? 30 : 90, new Random(s.Seed + 2));
-        TrackingTime(o, table, lib, names, 8, s.Quick ? 30 : 90, new Random(s.Seed + 3));
-        Jitter(o, table, lib, names[0], s.Quick ? 90 : 180);
+        if (!s.LargeOnly) Small(s, o, lib, table, names, sequences, frames);
 
         // A library of LargeLibrarySize pictures: our cards plus generated look-alikes of the same style.
         string large = Path.Combine(work, $"large{s.LargeLibrarySize}");
@@ -91,6 +83,19 @@ public static class TrackBench
             Figure(o, "large.first_recognition_max", firstLarge.Count == 0 ? double.NaN : firstLarge.Max(), "frames");
         }
         return 0;
+    }
+
+    private static void Small(Settings s, TextWriter o, ReferenceLibrary lib, VirtualTable table, List<string> names, int sequences, int frames)
+    {
+        var recallOurs = Recall(table, lib, names, sequences, frames, new Random(s.Seed));
+        Report(o, "ours", recallOurs);
+        var first = FirstRecognition(table, lib, names, s.Quick ? 8 : 24, new Random(s.Seed + 1));
+        Figure(o, "ours.first_recognition_median", Median(first), "frames");
+        Figure(o, "ours.first_recognition_max", first.Count == 0 ? double.NaN : first.Max(), "frames");
+
+        TrackingTime(o, table, lib, names, 4, s.Quick ? 30 : 90, new Random(s.Seed + 2));
+        TrackingTime(o, table, lib, names, 8, s.Quick ? 30 : 90, new Random(s.Seed + 3));
+        Jitter(o, table, lib, names[0], s.Quick ? 90 : 180);
     }
 
     private static string? FindPicture(string folder, string name) =>

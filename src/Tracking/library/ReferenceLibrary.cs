@@ -337,7 +337,7 @@ internal sealed class DescriptorIndex : IDisposable
         if (total <= BruteForceLimit)
             _matcher = new BFMatcher(NormTypes.Hamming);
         else
-            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(8, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
+            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(10, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
         if (total > 0)
         {
             _matcher.Add(new[] { _all });
