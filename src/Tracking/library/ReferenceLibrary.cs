@@ -314,30 +314,45 @@ internal sealed class DescriptorIndex : IDisposable
     /// <summary>Libraries up to this many pictures also index the tilted views; larger ones keep to the pictures themselves to stay fast.</summary>
     public const int TiltedViewLimit = 200;
 
+    /// <summary>Beyond <see cref="TiltedViewLimit"/> pictures each picture contributes an even sample of this many features.</summary>
+    public const int LargeLibraryFeatures = 360;
+
     public DescriptorIndex(IReadOnlyList<ReferenceImage> images)
     {
-        bool views = images.Count <= TiltedViewLimit;
-        int Rows(ReferenceImage i) => views ? i.Descriptors.Rows : i.BaseCount;
-        int total = images.Sum(Rows);
+        bool small = images.Count <= TiltedViewLimit;
+        var rows = new List<int>[images.Count];
+        for (int i = 0; i < images.Count; i++)
+        {
+            var img = images[i];
+            int n = small ? img.Descriptors.Rows : img.BaseCount;
+            int take = small ? n : Math.Min(n, LargeLibraryFeatures);
+            rows[i] = Enumerable.Range(0, take).Select(k => (int)((long)k * n / take)).ToList();
+        }
+        int total = rows.Sum(r => r.Count);
         ImageOf = new int[total];
         PointOf = new int[total];
         _all = new Mat(Math.Max(total, 1), 32, MatType.CV_8UC1, Scalar.All(0));
         int row = 0;
-        for (int i = 0; i < images.Count; i++)
+        unsafe
         {
-            var d = images[i].Descriptors;
-            int rows = Rows(images[i]);
-            if (rows == 0) continue;
-            using (var src = d.RowRange(0, rows))
-            using (var dst = _all.RowRange(row, row + rows)) src.CopyTo(dst);
-            for (int k = 0; k < rows; k++) { ImageOf[row + k] = i; PointOf[row + k] = k; }
-            row += rows;
+            for (int i = 0; i < images.Count; i++)
+            {
+                var d = images[i].Descriptors;
+                int cols = d.Cols;
+                foreach (int k in rows[i])
+                {
+                    Buffer.MemoryCopy((byte*)d.Ptr(k), (byte*)_all.Ptr(row), 32, Math.Min(32, cols));
+                    ImageOf[row] = i;
+                    PointOf[row] = k;
+                    row++;
+                }
+            }
         }
         Count = total;
         if (total <= BruteForceLimit)
             _matcher = new BFMatcher(NormTypes.Hamming);
         else
-            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(10, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
+            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(14, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
         if (total > 0)
         {
             _matcher.Add(new[] { _all });
