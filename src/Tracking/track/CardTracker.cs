@@ -55,6 +55,7 @@ public sealed class CardTracker : IDisposable
     private readonly CardDetector _detector;
     private readonly List<Track> _tracks = new();
     private Mat? _prevGray;
+    private FlowPyramid? _prevPyramid;
     private long _frames;
     private Task<List<Detection>>? _pending;
     private Mat? _pendingGray;
@@ -84,6 +85,7 @@ public sealed class CardTracker : IDisposable
         _tracks.Clear();
         _prevGray?.Dispose();
         _prevGray = null;
+        DropPyramid();
     }
 
     public IReadOnlyList<TrackedImage> Process(CameraFrame frame)
@@ -162,6 +164,8 @@ public sealed class CardTracker : IDisposable
                 new Vector2((float)t.Reference.WidthMeters, (float)t.Reference.HeightMeters), time));
         }
 
+        if (_curPyramid is null) DropPyramid();
+        else { DropPyramid(); _prevPyramid = _curPyramid; _curPyramid = null; }
         if (ownsGray) { _prevGray?.Dispose(); _prevGray = gray; }
         else { _prevGray?.Dispose(); _prevGray = gray.Clone(); }
         LastTimings = new TrackerTimings(trackMs, detectMs, detect);
@@ -174,12 +178,16 @@ public sealed class CardTracker : IDisposable
         foreach (var t in _tracks.Where(t => t.State == TrackingState.Tracking && t.FramePts.Length == 0)) t.Lose();
         if (active.Count == 0) return;
         var all = active.SelectMany(t => t.FramePts).ToArray();
-        var win = new Size(15, 15);
         var crit = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+        // Each frame's pyramid (with its gradients) is built once and serves the forward pass now,
+        // the backward check, and the forward pass of the next frame.
+        _prevPyramid ??= FlowPyramid.Build(prev, FlowWindow, FlowLevels);
+        _curPyramid = FlowPyramid.Build(cur, FlowWindow, FlowLevels);
+        InputArray pa = _prevPyramid?.Input ?? prev, ca = _curPyramid?.Input ?? cur;
         var next = Array.Empty<Point2f>();
-        Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out var status, out _, win, 3, crit);
         var back = Array.Empty<Point2f>();
-        Cv2.CalcOpticalFlowPyrLK(cur, prev, next, ref back, out var status2, out _, win, 3, crit);
+        Cv2.CalcOpticalFlowPyrLK(pa, ca, all, ref next, out var status, out _, FlowWindow, FlowLevels, crit);
+        Cv2.CalcOpticalFlowPyrLK(ca, pa, next, ref back, out var status2, out _, FlowWindow, FlowLevels, crit);
 
         int offset = 0;
         foreach (var t in active)
@@ -217,6 +225,16 @@ public sealed class CardTracker : IDisposable
             t.LastSeen = time;
             if (t.FramePts.Length < t.SeedCount / 2) Reseed(t, cur);
         }
+    }
+
+    private static readonly Size FlowWindow = new(15, 15);
+    private const int FlowLevels = 3;
+    private FlowPyramid? _curPyramid;
+
+    private void DropPyramid()
+    {
+        _prevPyramid?.Dispose();
+        _prevPyramid = null;
     }
 
     /// <summary>Tops up a card's points from its picture's features projected through the current homography.</summary>
@@ -359,6 +377,7 @@ public sealed class CardTracker : IDisposable
         WaitForDetection();
         _detector.Dispose();
         _prevGray?.Dispose();
+        DropPyramid();
     }
 
     private sealed class Track(ReferenceImage reference, PoseFilter filter)
