@@ -105,6 +105,7 @@ public static class TrackBench
     {
         public int Visible, Recalled, Frames, FalseFrames, EmptyFrames, WrongName, BadCorners;
         public List<double> CornerErrors = new();
+        public string Rejections = "";
         public List<double> DetectMs = new();
         public double MinArea = double.MaxValue, MaxArea;
         public Dictionary<string, (int Seen, int Hit)> ByCondition = new();
@@ -127,6 +128,7 @@ public static class TrackBench
         Figure(o, $"{prefix}.detect_median", Median(r.DetectMs), "ms");
         foreach (var (cond, (seen, hit)) in r.ByCondition.OrderBy(k => k.Key, StringComparer.Ordinal))
             Figure(o, $"{prefix}.recall_{cond}", 100.0 * hit / Math.Max(1, seen), "%");
+        o.WriteLine($"# {prefix} candidates turned down: {r.Rejections}");
         Figure(o, $"{prefix}.frames", r.Frames, "frames");
         Figure(o, $"{prefix}.visible_cards", r.Visible, "cards");
         Figure(o, $"{prefix}.card_area_min", 100 * r.MinArea, "%");
@@ -161,6 +163,7 @@ public static class TrackBench
             }
         }
         table.Remove("not a card");
+        r.Rejections = string.Join(", ", tracker.SearchRejections.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
         return r;
     }
 

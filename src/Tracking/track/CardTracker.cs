@@ -73,6 +73,9 @@ public sealed class CardTracker : IDisposable
     public TrackerTimings LastTimings { get; private set; }
     public ReferenceLibrary Library => _library;
 
+    /// <summary>Why the search turned candidates down, counted since creation (for tuning and the benchmark).</summary>
+    public IReadOnlyDictionary<string, int> SearchRejections => _detector.Rejections;
+
     /// <summary>Forces a detection pass on the next frame (used when the cap changes or after a reset).</summary>
     public bool DetectNext { get; set; }
 
@@ -212,7 +215,11 @@ public sealed class CardTracker : IDisposable
             var corners = Geometry.Apply(h, t.Reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) { t.Lose(); continue; }
             // Now and then look at the card itself: flow that slid off it still fits a homography.
-            if (++t.SinceCheck >= Options.AppearanceCheckEveryFrames)
+            // Flow that keeps nearly all its points on a well-spread fit has not slid, so is looked at less often.
+            bool healthy = inl.Count >= 0.9 * n && inl.Count >= 0.8 * t.SeedCount;
+            int every = Options.AppearanceCheckEveryFrames * (healthy ? 3 : 1);
+            if (!healthy) t.SinceCheck = Math.Max(t.SinceCheck, Options.AppearanceCheckEveryFrames - 1);
+            if (++t.SinceCheck >= every)
             {
                 t.SinceCheck = 0;
                 var (_, appearance) = CardDetector.Verify(cur, h, t.Reference, Array.Empty<ReferenceImage>());
