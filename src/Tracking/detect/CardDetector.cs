@@ -32,7 +32,7 @@ public sealed class Detection
 
 public sealed class DetectorOptions
 {
-    public int FrameFeatures { get; set; } = 1600;
+    public int FrameFeatures { get; set; } = 2600;
     public int MinInliers { get; set; } = 15;
     public double MinAppearance { get; set; } = 0.55;
     public int MaxCandidates { get; set; } = 16;
@@ -89,7 +89,7 @@ public sealed class CardDetector : IDisposable
         var knn = index.KnnMatch(desc);
         var images = _library.Images;
         LastMatchMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
-        var votes = new Dictionary<int, List<(int q, int p)>>();
+        var votes = new Dictionary<int, List<(int q, int p, float d)>>();
         foreach (var m in knn)
         {
             if (m.Length == 0) continue;
@@ -104,8 +104,8 @@ public sealed class CardDetector : IDisposable
                 // The same spot described in another view of the picture is no ambiguity either.
                 if (img2 == img && Geometry.Distance(images[img].Points[index.PointOf[best.TrainIdx]], images[img].Points[index.PointOf[m[1].TrainIdx]]) > 6) continue;
             }
-            if (!votes.TryGetValue(img, out var list)) votes[img] = list = new List<(int, int)>();
-            list.Add((best.QueryIdx, index.PointOf[best.TrainIdx]));
+            if (!votes.TryGetValue(img, out var list)) votes[img] = list = new List<(int, int, float)>();
+            list.Add((best.QueryIdx, index.PointOf[best.TrainIdx], best.Distance));
         }
 
         var candidates = votes.Where(v => v.Value.Count >= Options.MinInliers)
@@ -119,13 +119,15 @@ public sealed class CardDetector : IDisposable
         {
             var reference = images[img];
             if (result.Any(r => r.Reference == reference)) continue;
-            var fresh = pairs.Where(p => !usedKeypoints.Contains(p.q)).ToList();
+            // Closest matches first: the sampler draws from the most trustworthy ones early.
+            var fresh = pairs.Where(p => !usedKeypoints.Contains(p.q)).OrderBy(p => p.d).ToList();
             if (fresh.Count < Options.MinInliers) continue;
             var src = fresh.Select(p => reference.Points[p.p]).ToArray();
             var dst = fresh.Select(p => kps[p.q].Pt).ToArray();
             var tr = System.Diagnostics.Stopwatch.StartNew();
             // The best-supported candidates get a long search: a steeply tilted card has few inliers among many matches.
-            var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400);
+            // The robust scoring ends early on candidates that are plainly not there, which was most of the search time.
+            var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400, HomographyMethods.USAC_MAGSAC);
             LastRansacMs += tr.Elapsed.TotalMilliseconds;
             if (h is null || inl.Count < Options.MinInliers) { Reject("inliers"); continue; }
             if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); continue; }
@@ -151,14 +153,15 @@ public sealed class CardDetector : IDisposable
     private void Reject(string why) => Rejections[why] = Rejections.GetValueOrDefault(why) + 1;
 
     /// <summary>RANSAC, then a least-squares refit on the inliers. Returns null when degenerate.</summary>
-    internal static double[]? FitHomography(Point2f[] src, Point2f[] dst, double threshold, out List<int> inliers, int iterations = 500)
+    internal static double[]? FitHomography(Point2f[] src, Point2f[] dst, double threshold, out List<int> inliers, int iterations = 500,
+        HomographyMethods method = HomographyMethods.Ransac)
     {
         inliers = new List<int>();
         if (src.Length < 4) return null;
         using var s = Mat.FromArray(src);
         using var d = Mat.FromArray(dst);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(s, d, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
+        using var h = Cv2.FindHomography(s, d, method, threshold, mask, iterations, 0.995);
         if (h.Empty()) return null;
         int rows = mask.Rows;
         for (int i = 0; i < rows; i++) if (mask.At<byte>(i) != 0) inliers.Add(i);
