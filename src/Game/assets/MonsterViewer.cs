@@ -237,7 +237,7 @@ public sealed class MonsterViewer : Component
         var hit = attack.Events.FirstOrDefault(e => e.Function is "AttackEffect" or "SwordAttack" or "AttackEffectLoop");
         if (hit.Function == null) return attack.Duration / 2;
         // Bullets take a moment to fly; a looping beam wants to have started.
-        return Math.Min(attack.Duration, hit.Time + (hit.Function == "AttackEffect" ? 0.3f : 0.25f));
+        return Math.Min(attack.Duration, hit.Time + hit.Function switch { "AttackEffect" => 0.3f, "SwordAttack" => 0.08f, _ => 0.25f });
     }
 
     private void Frame(ModelAsset asset)
@@ -254,8 +254,19 @@ public sealed class MonsterViewer : Component
         _camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch);
     }
 
-    private static string Title(string? s) =>
-        string.IsNullOrEmpty(s) ? "" : char.ToUpperInvariant(s[0]) + s[1..].ToLowerInvariant();
+    // The tables keep their historical spellings; the caption shows plain words.
+    private static readonly Dictionary<string, string> Words = new(StringComparer.Ordinal)
+    {
+        ["DINOSOUR"] = "Dinosaur", ["DEVINEBEAST"] = "Divine beast",
+    };
+
+    private static string Title(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        if (Words.TryGetValue(s, out var w)) return w;
+        s = s.Replace('_', ' ');
+        return char.ToUpperInvariant(s[0]) + s[1..].ToLowerInvariant();
+    }
 
     public static string ShotPath(string shotBase, int index, string name)
     {
