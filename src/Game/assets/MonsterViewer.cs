@@ -247,7 +247,7 @@ public sealed class MonsterViewer : Component
         float size = Math.Max(height, width * 0.8f) + 0.9f;
         float half = _camera.FieldOfView * MathF.PI / 360f;
         float distance = size * 0.5f / MathF.Tan(half);
-        var target = new Vector3(0.25f, height * 0.45f, 0.2f);
+        var target = new Vector3(0.25f, height * 0.32f, 0.2f);
         var eye = target + new Vector3(0, size * 0.28f, distance);
         float pitch = MathF.Atan2(eye.Y - target.Y, distance);
         _camera.Transform.Position = eye;
