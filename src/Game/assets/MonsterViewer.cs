@@ -86,6 +86,12 @@ public sealed class ViewerEffects : Component
     {
         var e = EffectLibrary.Create(effect);
         e.Transform.Position = at;
+        // It began emitting where it was made; start again from where it belongs.
+        if (e.GetComponent<ParticleSystem>() is { } ps)
+        {
+            ps.Stop(clear: true);
+            ps.Play();
+        }
         _spawned.Add(e);
         return e;
     }
