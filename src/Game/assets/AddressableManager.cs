@@ -38,7 +38,10 @@ public sealed class AddressableManager : Component, IContentSetStatus
         {
             if (template == null)
             {
-                Log.Error("The content set could not be loaded; the game waits on the boot screen");
+                // Waiting for it forever would leave the player on the boot screen; the packaged folders
+                // still hold every asset, so the game goes on with those.
+                Log.Error("The content set could not be loaded; assets come from the packaged folders");
+                IsCompletedLoadAssetBundle = true;
                 return;
             }
             BundleLoaded.Create(template);

@@ -250,7 +250,7 @@ public sealed class MonsterViewer : Component
     {
         float height = Math.Max(0.3f, asset.BoundsMax.Y - asset.BoundsMin.Y);
         float width = Math.Max(asset.BoundsMax.X - asset.BoundsMin.X, asset.BoundsMax.Z - asset.BoundsMin.Z);
-        float size = Math.Max(height, width * 0.8f) + 0.9f;
+        float size = Math.Max(height * 1.3f, width * 0.8f) + 0.9f;
         float half = _camera.FieldOfView * MathF.PI / 360f;
         float distance = size * 0.5f / MathF.Tan(half);
         var target = new Vector3(0.25f, height * 0.32f, 0.2f);
