@@ -1,1 +1,1 @@
-Console.Error.WriteLine("not built yet"); return 2;
+return Tavro.Tools.Track.TrackTool.Run(args);

@@ -1,0 +1,105 @@
+using OpenCvSharp;
+using Tavro.Tools.Track;
+using Tavro.Tracking.Library;
+
+namespace Tavro.Tracking.Tests;
+
+public class LibraryTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavro-lib-" + Guid.NewGuid().ToString("N"));
+
+    public LibraryTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("garbage bytes")]
+    [InlineData("")]
+    public void A_corrupt_picture_is_logged_and_skipped(string content)
+    {
+        var names = SyntheticCards.WriteLibrary(_dir, 2);
+        File.WriteAllText(Path.Combine(_dir, "Broken Card.png"), content);
+        using var log = new LogCapture();
+
+        using var lib = ReferenceLibrary.Load(_dir);
+
+        Assert.Equal(names.Order(), lib.Images.Select(i => i.Name).Order());
+        Assert.Contains("Broken Card", lib.Skipped);
+        Assert.True(log.Any("Broken Card"));
+    }
+
+    [Fact]
+    public void Features_come_from_the_cache_until_a_picture_changes()
+    {
+        var names = SyntheticCards.WriteLibrary(_dir, 3, withWhite: false);
+        using (var first = ReferenceLibrary.Load(_dir)) Assert.Equal(3, first.AnalysedCount);
+        using (var second = ReferenceLibrary.Load(_dir))
+        {
+            Assert.Equal(0, second.AnalysedCount);
+            Assert.Equal(3, second.CachedCount);
+        }
+        var changed = Path.Combine(_dir, names[1] + ".png");
+        using (var other = SyntheticCards.Card(999, names[1])) Cv2.ImWrite(changed, other);
+        File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
+
+        using var third = ReferenceLibrary.Load(_dir);
+        Assert.Equal(1, third.AnalysedCount);
+        // the rebuilt entry describes the new picture: its features match a fresh analysis
+        using var fresh = new ReferenceLibrary();
+        using var pic = Cv2.ImRead(changed);
+        var expected = fresh.Add("x", pic)!;
+        Assert.Equal(expected.FeatureCount, third.Find(names[1])!.FeatureCount);
+    }
+
+    [Fact]
+    public void A_corrupt_cache_entry_is_rebuilt()
+    {
+        SyntheticCards.WriteLibrary(_dir, 1, withWhite: false);
+        using (ReferenceLibrary.Load(_dir)) { }
+        foreach (var f in Directory.GetFiles(Path.Combine(_dir, ".features"), "*.orb")) File.WriteAllBytes(f, new byte[] { 1, 2, 3 });
+
+        using var lib = ReferenceLibrary.Load(_dir);
+
+        Assert.Equal(1, lib.Count);
+        Assert.Equal(1, lib.AnalysedCount);
+    }
+
+    [Fact]
+    public void Physical_width_sets_the_reference_size_and_height_follows_the_aspect()
+    {
+        SyntheticCards.WriteLibrary(_dir, 1, withWhite: false);
+        using var lib = ReferenceLibrary.Load(_dir, cardWidthMeters: 0.059);
+        var img = Assert.Single(lib.Images);
+        Assert.Equal(0.059, img.WidthMeters, 6);
+        Assert.Equal(0.059 * 440 / 315, img.HeightMeters, 6);
+    }
+
+    [Fact]
+    public void A_missing_folder_gives_an_empty_library_and_a_log_line()
+    {
+        using var log = new LogCapture();
+        using var lib = ReferenceLibrary.Load(Path.Combine(_dir, "nope"));
+        Assert.Equal(0, lib.Count);
+        Assert.True(log.Any("not found"));
+    }
+
+    [Fact]
+    public void A_low_quality_picture_is_reported()
+    {
+        using var plain = new Mat(440, 315, MatType.CV_8UC3, Scalar.All(230));
+        for (int i = 0; i < 6; i++) plain.PutText("W", new Point(40 + 40 * i, 220), HersheyFonts.HersheyPlain, 2, Scalar.Black, 2);
+        Cv2.ImWrite(Path.Combine(_dir, "Pale Ghost.png"), plain);
+        using var lib = ReferenceLibrary.Load(_dir);
+        Assert.Contains(lib.LowQuality, q => q.Name == "Pale Ghost");
+    }
+
+    [Theory]
+    [InlineData("Ember Vole", true)]
+    [InlineData("White", true)]
+    [InlineData("../secret", false)]
+    [InlineData("a/b", false)]
+    [InlineData("..", false)]
+    [InlineData("", false)]
+    public void Card_names_used_as_file_names_are_checked(string name, bool safe) =>
+        Assert.Equal(safe, ReferenceLibrary.IsSafeName(name));
+}

@@ -1,0 +1,152 @@
+using OpenCvSharp;
+using Tavro.Tracking.Track;
+
+namespace Tavro.Tracking.Tests;
+
+[Collection("cards")]
+public class TrackerTests(CardFixture cards)
+{
+    [Theory]
+    [InlineData(0.5)]  // left half covered
+    [InlineData(0.7)]  // most of it covered
+    public void A_covered_card_stays_tracking_or_goes_limited_and_never_changes_name(double coveredFraction)
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[2];
+        table.PlaceInCamera(name, Poses.Facing(0, 0, 0.30f, 5));
+        using var tracker = new CardTracker(cards.Library);
+        using (var f0 = table.Read(out var truth))
+        {
+            Assert.Equal(TrackingState.Tracking, Assert.Single(tracker.Process(f0)).State);
+            var xs = truth[0].Corners.Select(c => c.X).ToArray();
+            var ys = truth[0].Corners.Select(c => c.Y).ToArray();
+            int w = (int)((xs.Max() - xs.Min()) * coveredFraction);
+            table.AddOccluder(new Rect((int)xs.Min() - 10, (int)ys.Min() - 20, w + 10, (int)(ys.Max() - ys.Min()) + 40), new Scalar(90, 120, 200));
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            using var frame = table.Read();
+            var found = tracker.Process(frame!);
+            var card = Assert.Single(found);
+            Assert.Equal(name, card.ReferenceName);
+            Assert.NotEqual(TrackingState.None, card.State);
+        }
+    }
+
+    [Fact]
+    public void A_card_leaving_the_frame_goes_limited_then_is_removed()
+    {
+        using var table = cards.NewTable();
+        table.FramesPerSecond = 30;
+        string name = cards.Names[3];
+        using var tracker = new CardTracker(cards.Library, new TrackerOptions { RemoveAfterSeconds = 0.5 });
+        var states = new List<TrackingState?>();
+        for (int f = 0; f < 60; f++)
+        {
+            // in view for 10 frames, then slides off to the right at 3 cm a frame
+            float x = f < 10 ? 0 : (f - 10) * 0.03f;
+            table.PlaceInCamera(name, Poses.Facing(x, 0, 0.30f));
+            using var frame = table.Read();
+            states.Add(tracker.Process(frame!).SingleOrDefault(t => t.ReferenceName == name)?.State);
+        }
+        int firstLimited = states.IndexOf(TrackingState.Limited);
+        int firstGone = states.FindIndex(firstLimited < 0 ? 0 : firstLimited, s => s is null);
+        Assert.True(states.Take(10).All(s => s == TrackingState.Tracking));
+        Assert.True(firstLimited > 10, "goes limited after leaving");
+        Assert.True(firstGone > firstLimited, "then is removed");
+        // removed after about RemoveAfterSeconds of not being seen, and stays removed
+        Assert.InRange(firstGone - firstLimited, 10, 20);
+        Assert.True(states.Skip(firstGone).All(s => s is null));
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(4, 3)]
+    public void The_cap_on_moving_images_is_respected(int cap, int cardCount)
+    {
+        using var table = cards.NewTable();
+        for (int i = 0; i < cardCount; i++)
+            table.PlaceInCamera(cards.Names[i], Poses.Facing(-0.1f + 0.1f * i, 0, 0.42f, 5 * i));
+        using var tracker = new CardTracker(cards.Library, new TrackerOptions { MaxMovingImages = cap });
+        for (int f = 0; f < 8; f++)
+        {
+            using var frame = table.Read();
+            var found = tracker.Process(frame!);
+            Assert.True(found.Count(t => t.State == TrackingState.Tracking) <= cap);
+            if (f > 0) Assert.Equal(Math.Min(cap, cardCount), found.Count(t => t.State == TrackingState.Tracking));
+            if (f > 0) Assert.Equal(cardCount, found.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]      // still
+    [InlineData(0.004f)]  // sliding 4 mm a frame while the search runs
+    public void Background_detection_is_carried_to_the_current_frame(float step)
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[1];
+        using var tracker = new CardTracker(cards.Library, new TrackerOptions { BackgroundDetection = true });
+        table.PlaceInCamera(name, Poses.Facing(0, 0, 0.32f, 12));
+        using (var f0 = table.Read()) Assert.Empty(tracker.Process(f0!)); // search started, nothing known yet
+        tracker.FinishPendingDetection();
+        for (int f = 1; f <= 3; f++)
+        {
+            table.PlaceInCamera(name, Poses.Facing(step * f, 0, 0.32f, 12));
+            using var frame = table.Read(out var truth);
+            var card = Assert.Single(tracker.Process(frame));
+            Assert.Equal(name, card.ReferenceName);
+            var err = Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points());
+            Assert.True(err < 3, $"frame {f}: corner error {err:0.00} px");
+        }
+    }
+
+    [Fact]
+    public void A_still_card_gives_a_still_pose()
+    {
+        using var table = cards.NewTable();
+        table.PlaceInCamera(cards.Names[4], Poses.Facing(0.02f, 0.01f, 0.40f, 10, 25));
+        using var tracker = new CardTracker(cards.Library);
+        var positions = new List<System.Numerics.Vector3>();
+        for (int f = 0; f < 40; f++)
+        {
+            using var frame = table.Read();
+            var card = Assert.Single(tracker.Process(frame!));
+            if (f >= 10) positions.Add(card.Pose.Position);
+        }
+        var mean = positions.Aggregate(System.Numerics.Vector3.Zero, (a, b) => a + b) / positions.Count;
+        double rmsMm = Math.Sqrt(positions.Average(p => (double)(p - mean).LengthSquared())) * 1000;
+        Assert.True(rmsMm < 0.5, $"jitter {rmsMm:0.000} mm");
+    }
+
+    [Fact]
+    public void One_euro_filter_smooths_noise_and_follows_motion()
+    {
+        var still = new OneEuroFilter(1.0, 0.5);
+        var rng = new Random(1);
+        var outStill = Enumerable.Range(0, 120).Select(i => still.Filter(1 + (rng.NextDouble() - 0.5) * 0.01, i / 30.0)).Skip(30).ToList();
+        double spreadIn = 0.01 / Math.Sqrt(12), spreadOut = Std(outStill);
+        Assert.True(spreadOut < spreadIn / 2, $"{spreadOut} vs {spreadIn}");
+
+        var moving = new OneEuroFilter(1.0, 5.0);
+        double last = 0;
+        for (int i = 0; i < 60; i++) last = moving.Filter(i * 0.1, i / 30.0);
+        Assert.InRange(5.9 - last, 0, 0.2); // under two frames of lag at full speed
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 2)]
+    [InlineData(5, 4)]
+    [InlineData(16, 4)]
+    public void Moving_image_cap_follows_the_processor_count(int processors, int cap) =>
+        Assert.Equal(cap, Service.MovingImageCap.ForProcessors(processors));
+
+    private static double Std(List<double> v)
+    {
+        double m = v.Average();
+        return Math.Sqrt(v.Average(x => (x - m) * (x - m)));
+    }
+}
