@@ -105,6 +105,14 @@ public static class PackagedResources
         return new Sprite(tex, name: name);
     }
 
+    private static Sprite? FromPixels(DecodedPicture picture, string name)
+    {
+        var renderer = Host.Current?.Renderer;
+        if (renderer == null) return null;
+        var tex = renderer.CreateTexture(picture.Width, picture.Height, picture.Rgba, name);
+        return tex.IsValid ? new Sprite(tex, name: name) : null;
+    }
+
     /// <summary>Synchronous picture load; null when absent.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {
@@ -159,8 +167,9 @@ public static class PackagedResources
         return new SpriteAtlas(LastPart(resourcePath), sprites);
     }
 
-    /// <summary>Time a frame may spend decoding the content set's pictures, so the loading overlay keeps moving.</summary>
-    public static double FrameBudgetSeconds { get; set; } = 0.012;
+    /// <summary>Time a frame may spend turning the content set's pictures into textures: the loading overlay keeps
+    /// moving (at half rate at worst) while the boot does not wait on many display refreshes.</summary>
+    public static double FrameBudgetSeconds { get; set; } = 0.025;
 
     /// <summary>
     /// The content set: its list (JSON: "icons", "cards", "backgrounds" name → file, "monsters" name → model)
@@ -180,7 +189,11 @@ public static class PackagedResources
     }
 
     private sealed record Manifest(List<(string Name, string File)> Icons, List<(string Name, string File)> Cards,
-        List<(string Name, string File)> Backgrounds, List<ModelAsset> Monsters);
+        List<(string Name, string File)> Backgrounds, List<ModelAsset> Monsters)
+    {
+        /// <summary>Pictures already decoded off the main thread (window only), by file.</summary>
+        public Dictionary<string, DecodedPicture> Decoded { get; } = new(StringComparer.Ordinal);
+    }
 
     private static Manifest? ReadManifest(string file)
     {
@@ -208,7 +221,17 @@ public static class PackagedResources
                 if (asset.Name != name) Log.Warning($"Content set: model '{path}' is listed as '{name}'; it is known by its file name");
                 monsters.Add(asset);
             }
-            return new Manifest(Section("icons"), Section("cards"), Section("backgrounds"), monsters);
+            var manifest = new Manifest(Section("icons"), Section("cards"), Section("backgrounds"), monsters);
+            if (Host.Current is { IsHeadless: false })
+            {
+                // Inflating the PNGs is most of the load; do it on all cores and leave only the uploads to the main thread.
+                var files = manifest.Icons.Concat(manifest.Cards).Concat(manifest.Backgrounds).Select(e => e.File).Distinct().ToArray();
+                var decoded = new DecodedPicture?[files.Length];
+                Parallel.For(0, files.Length, i => decoded[i] = PictureDecoder.Decode(files[i]));
+                for (int i = 0; i < files.Length; i++)
+                    if (decoded[i] is { } d) manifest.Decoded[files[i]] = d;
+            }
+            return manifest;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -226,7 +249,8 @@ public static class PackagedResources
             var frame = System.Diagnostics.Stopwatch.StartNew();
             foreach (var (name, path) in entries)
             {
-                if (MakeSprite(path, name) is { } s) sprites[name] = s;
+                var sprite = m.Decoded.TryGetValue(path, out var d) ? FromPixels(d, name) : MakeSprite(path, name);
+                if (sprite is { } s) sprites[name] = s;
                 else Log.Warning($"Content set: picture '{name}' ({path}) is missing");
                 if (frame.Elapsed.TotalSeconds >= FrameBudgetSeconds)
                 {
