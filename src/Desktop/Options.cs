@@ -13,6 +13,7 @@ public sealed class Options
     public string? Screenshot;
     public string? Script;
     public bool Offline;
+    public bool Viewer;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
 
@@ -26,6 +27,8 @@ public sealed class Options
           --screenshot FILE     save a PNG of the window just before quitting
           --script FILE         play the steps of FILE (wait S, click NAME, key KEY, screenshot FILE, quit)
           --offline             behave as without network
+          --viewer              show every monster in turn (appear, idle, attack); with --screenshot FILE,
+                                save one picture per monster next to FILE and quit
           --log-level LEVEL     info, warning or error (default: info)
           --help                show this text
         """;
@@ -47,6 +50,7 @@ public sealed class Options
             {
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--viewer": o.Viewer = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--data-dir":
                     o.DataDir = Value();

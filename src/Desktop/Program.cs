@@ -56,7 +56,8 @@ namespace Tavro.Desktop
                         else Platform.Quit();
                     };
                 }
-                GameApp.Boot();
+                if (options.Viewer) Tavro.View.MonsterViewer.Launch(options.Screenshot, options.Screenshot != null ? Platform.Quit : null);
+                else GameApp.Boot();
                 if (options.Script != null)
                     new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
                 if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);

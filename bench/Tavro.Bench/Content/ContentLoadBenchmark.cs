@@ -40,7 +40,46 @@ public sealed class ContentLoadBenchmark : IBenchmark
             var setPictures = Files("icons").Concat(Files("cards")).Concat(Files("backgrounds")).ToList();
             if (Measure("content_set", setPictures, Files("monsters"), runs, host, renderer) != 0) return 1;
         }
-        return Measure("content_all", pictures, models, runs, host, renderer);
+        if (Measure("content_all", pictures, models, runs, host, renderer) != 0) return 1;
+        return MeasureStartup(dir, runs, host);
+    }
+
+    /// <summary>
+    /// The game's own start-up load: the content-set manager asks the resource manager for "BundleLoaded" and
+    /// frames run until it reports the set loaded, as the boot scene waits for it.
+    /// </summary>
+    private static int MeasureStartup(string dir, int runs, Host? window)
+    {
+        using var headless = window == null ? new HeadlessHost(Path.Combine(Path.GetTempPath(), "tavro-bench-startup")) : null;
+        Host host = window ?? headless!;
+        Tavro.Manager.PackagedResources.Root = dir;
+        var times = new List<double>();
+        int frames = 0;
+        for (int run = 0; run < runs + 1; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            var manager = Tavro.Manager.AddressableManager.Create();
+            int n = 0;
+            while (!manager.IsCompletedLoadAssetBundle && sw.Elapsed.TotalSeconds < 30)
+            {
+                host.RunFrame(1 / 60.0);
+                n++;
+            }
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (!manager.IsCompletedLoadAssetBundle) { Console.Error.WriteLine("content: the content set did not load"); return 1; }
+            if (run > 0) { times.Add(ms); frames = n; }
+            var set = Tavro.Manager.BundleLoaded.Instance!;
+            GameObject.DestroyImmediate(set.GameObject);
+            GameObject.DestroyImmediate(manager.GameObject);
+            if (Tavro.Manager.ResourceManager.Instance is { } rm) GameObject.DestroyImmediate(rm.GameObject);
+        }
+        Tavro.Manager.PackagedResources.Root = null;
+        times.Sort();
+        Console.WriteLine(FormattableString.Invariant($"content_startup_load_median: {times[times.Count / 2]:F1} ms"));
+        Console.WriteLine(FormattableString.Invariant($"content_startup_load_max: {times[^1]:F1} ms"));
+        Console.WriteLine($"content_startup_load_frames: {frames} frames");
+        Console.WriteLine($"content_startup_load_target: 1000 ms");
+        return 0;
     }
 
     private static int Measure(string label, List<string> pictures, List<string> models, int runs, Host? host, IRenderer renderer)

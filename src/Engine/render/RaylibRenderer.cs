@@ -157,7 +157,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = Raylib.LoadTextureFromImage(img);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            // Pictures are mostly drawn smaller than they are; mipmaps keep them smooth.
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             tex.Native = t;
         }
         return tex;

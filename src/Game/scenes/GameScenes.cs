@@ -40,6 +40,8 @@ public sealed class BootScene : Scene
             services.AddComponent(new Tavro.Service.LocalPushManager());
             services.AddComponent(new Tavro.Service.AdsManager());
         }
+        ResourceManager.Create();
+        AddressableManager.Create();
         _ = GameModel.Instance;
         Tavro.Service.CloudServices.CreateComponents();
         if (UILoading.Instance == null) UILoading.Create();

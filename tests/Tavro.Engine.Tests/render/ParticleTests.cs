@@ -92,3 +92,17 @@ public class ParticleTests
         Assert.True(p.ParticleCount > 0);
     }
 }
+
+public class ParticlePlacementTests
+{
+    [Fact]
+    public void AnEffectMovedIntoPlaceRightAfterItStartsBurstsWhereItWasMoved()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Fx");
+        var p = go.AddComponent(new ParticleSystem { Settings = new ParticleSettings { Rate = 0, Burst = 20, Lifetime = 5, Speed = 0, EmitRadius = 0.01f, Duration = 1, WorldSpace = true } });
+        go.Transform.Position = new System.Numerics.Vector3(3, 0, -2);
+        host.Step();
+        Assert.True(System.Numerics.Vector3.Distance(p.ParticleCentre, new System.Numerics.Vector3(3, 0, -2)) < 0.05f);
+    }
+}

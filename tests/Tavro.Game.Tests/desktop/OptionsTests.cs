@@ -8,9 +8,9 @@ public class OptionsTests
     [Fact]
     public void AllOptionsParse()
     {
-        var o = Options.Parse(["--headless", "--data-dir", "/tmp/x", "--quit-after", "2.5", "--screenshot", "s.png", "--offline", "--log-level", "warning"], out var error)!;
+        var o = Options.Parse(["--headless", "--data-dir", "/tmp/x", "--quit-after", "2.5", "--screenshot", "s.png", "--offline", "--viewer", "--log-level", "warning"], out var error)!;
         Assert.Null(error);
-        Assert.True(o.Headless && o.Offline);
+        Assert.True(o.Headless && o.Offline && o.Viewer);
         Assert.Equal(("/tmp/x", 2.5, "s.png", LogLevel.Warning), (o.DataDir, o.QuitAfter, o.Screenshot, o.LogLevel));
     }
 

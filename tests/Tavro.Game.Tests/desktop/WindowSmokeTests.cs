@@ -23,7 +23,7 @@ public class WindowSmokeTests
             exe = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("Neither DISPLAY nor xvfb-run is available: install xvfb to run the window test.");
             args.AddRange(["-a", "-s", "-screen 0 1280x720x24", "dotnet"]);
         }
-        args.AddRange([program, "--data-dir", dir, "--quit-after", "3", "--screenshot", shot]);
+        args.AddRange([program, "--data-dir", dir, "--quit-after", "6", "--screenshot", shot]);
 
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

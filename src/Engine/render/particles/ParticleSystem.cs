@@ -65,6 +65,18 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
     public bool IsAlive => IsEmitting || _count > 0;
     public int ParticleCount => _count;
 
+    /// <summary>Centre of the live particles (for tests and debugging), or the origin when there are none.</summary>
+    public Vector3 ParticleCentre
+    {
+        get
+        {
+            if (_count == 0) return Vector3.Zero;
+            var sum = Vector3.Zero;
+            for (int i = 0; i < _count; i++) sum += _particles[i].Position;
+            return sum / _count;
+        }
+    }
+
     protected override void Awake()
     {
         if (_particles.Length == 0) Settings = _settings;
@@ -82,7 +94,25 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
         IsEmitting = true;
         _cycleTime = 0;
         _emitDebt = 0;
+        _playOrigin = CurrentOrigin;
+        _unsettled = true;
         Emit(_settings.Burst);
+    }
+
+    // An effect is often made and then moved into place in the same frame; its opening burst follows it
+    // there instead of staying where the object was when it started playing.
+    private Vector3 _playOrigin;
+    private bool _unsettled;
+
+    private Vector3 CurrentOrigin => _settings.WorldSpace && GameObject != null ? Transform.Position : Vector3.Zero;
+
+    private void Settle()
+    {
+        if (!_unsettled) return;
+        _unsettled = false;
+        var shift = CurrentOrigin - _playOrigin;
+        if (shift == Vector3.Zero) return;
+        for (int i = 0; i < _count; i++) _particles[i].Position += shift;
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless cleared.</summary>
@@ -97,6 +127,7 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
     /// <summary>Advances the simulation by dt seconds.</summary>
     public void Step(float dt)
     {
+        Settle();
         if (dt <= 0) return;
         var s = _settings;
         for (int i = 0; i < _count; i++)
@@ -164,6 +195,7 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
 
     public void Draw3D(IRenderer renderer)
     {
+        Settle();
         if (renderer.IsNull || _count == 0 || Camera.Main is not { } cam) return;
         _dot ??= MakeDot();
         var view = cam.View;

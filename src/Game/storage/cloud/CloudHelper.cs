@@ -33,8 +33,12 @@ public sealed class CloudHelper : Component
             _ => CloudResult.Failed(0, "health check failed"));
     }
 
+    /// <summary>Set once the start-up check has answered, either way.</summary>
+    public bool IsChecked { get; private set; }
+
     private void Finish(bool ok, string status)
     {
+        IsChecked = true;
         if (ok)
         {
             Log.Info("Cloud backend is ready");

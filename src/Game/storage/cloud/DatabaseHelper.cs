@@ -91,7 +91,8 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
 
     private IEnumerator ILogin(string id, Action<bool, string> callBack)
     {
-        while (!DoneInit) yield return null;
+        // A failed start-up check already says there will be no sign-in: no need to sit out the settling second.
+        while (!DoneInit && !(cloudHelper is { IsChecked: true, cloudReady: false })) yield return null;
         // Without a sign-in there is no cloud copy to wait for: the caller hears so at once and plays on
         // the local profile instead of sitting out its whole wait.
         if (!Ready)
