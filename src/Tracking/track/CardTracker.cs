@@ -234,8 +234,7 @@ public sealed class CardTracker : IDisposable
         }
     }
 
-    // Frame to frame a followed card moves a few pixels; the pyramid covers the rest, and a smaller window is cheaper and sits better on the card.
-    private static readonly Size FlowWindow = new(11, 11);
+    private static readonly Size FlowWindow = new(15, 15);
     private const int FlowLevels = 3;
     private FlowPyramid? _curPyramid;
 
