@@ -89,7 +89,7 @@ public static class Monsters
         };
         m.Extras["sounds"] = new JsonObject
         {
-            ["charge"] = "monster_charge", ["attackEffect"] = "monster_shoot", ["swordNormal"] = "monster_sword", ["swordSpecial"] = "monster_sword_special",
+            ["charge"] = "monster_charge", ["attackEffect"] = "monster_shoot", ["swordNormal"] = "monster_sword", ["swordSpecial"] = "monster_sword_heavy",
         };
         m.Extras["anchors"] = new JsonObject
         {

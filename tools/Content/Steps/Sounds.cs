@@ -42,7 +42,7 @@ public sealed class SoundStep : IContentStep
         ("monster_charge", () => Synth.Mix(Synth.Blip(150, 600, 0.7f, 0.35f, Synth.Wave.Saw, bright: 0.3f), Synth.Swish(0.7f, 0.15f, 4000))),
         ("monster_shoot", () => Synth.Mix(Synth.Blip(900, 200, 0.25f, 0.4f, Synth.Wave.Square, bright: 0.3f), Synth.Swish(0.2f, 0.25f, 6000))),
         ("monster_sword", () => Synth.Mix(Synth.Swish(0.22f, 0.6f, 6000), Synth.Blip(2600, 1900, 0.12f, 0.15f, Synth.Wave.Bell))),
-        ("monster_sword_special", () => Synth.Mix(Synth.Swish(0.35f, 0.6f, 4500), Synth.Sequence([(1760f, 0.05f, 0.4f), (2637f, 0.1f, 0.4f)], Synth.Wave.Bell, 0.2f))),
+        ("monster_sword_heavy", () => Synth.Mix(Synth.Swish(0.35f, 0.6f, 4500), Synth.Sequence([(1760f, 0.05f, 0.4f), (2637f, 0.1f, 0.4f)], Synth.Wave.Bell, 0.2f))),
         ("explosion", () => Synth.Mix(Synth.Thump(0.5f, 70), Synth.Swish(0.6f, 0.5f, 1500))),
         ("pickup_card", () => Synth.Sequence([(1046.5f, 0f, 0.12f), (1568f, 0.07f, 0.2f)], Synth.Wave.Bell, 0.35f)),
         ("pickup_oil", () => Synth.Blip(300, 700, 0.18f, 0.4f, Synth.Wave.Sine)),
