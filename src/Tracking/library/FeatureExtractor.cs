@@ -49,7 +49,7 @@ internal static class FeatureExtractor
         return (points, d);
     }
 
-    public const int ViewFeatures = 110;
+    public const int ViewFeatures = 90;
 
     /// <summary>
     /// Features of the picture as seen at a steep angle: ORB copes with about 45 degrees of tilt, so the

@@ -16,7 +16,7 @@ public sealed class ReferenceLibrary : IDisposable
     public const double DefaultCardWidthMeters = 0.063;
     public const double DefaultQualityThreshold = 50;
     public const int ThumbnailWidth = 96;
-    private const int CacheVersion = 8;
+    private const int CacheVersion = 7;
     private static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".webp" };
 
     private readonly List<ReferenceImage> _images = new();
