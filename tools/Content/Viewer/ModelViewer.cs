@@ -7,26 +7,6 @@ namespace Tavro.Tools.Content.Viewer;
 /// one after another; with --shots it renders chosen moments to PNG files instead of running live.</summary>
 public static unsafe class ModelViewer
 {
-    const string Vs = """
-        #version 330
-        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec4 fragColor; out vec3 fragNormal;
-        void main() { fragColor = vertexColor; fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-    const string Fs = """
-        #version 330
-        in vec4 fragColor; in vec3 fragNormal; uniform vec4 colDiffuse; out vec4 finalColor;
-        void main() {
-            vec3 n = normalize(fragNormal);
-            float key = max(dot(n, normalize(vec3(0.4, 0.9, 0.6))), 0.0);
-            float fill = max(dot(n, normalize(vec3(-0.6, 0.2, -0.4))), 0.0) * 0.25;
-            float sky = 0.3 + 0.15 * n.y;
-            vec3 c = fragColor.rgb * colDiffuse.rgb * (sky + 0.8 * key + fill);
-            finalColor = vec4(pow(c, vec3(0.95)), 1.0);
-        }
-        """;
-
     sealed class Loaded
     {
         public required string Name;
@@ -44,7 +24,7 @@ public static unsafe class ModelViewer
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "tavro models");
         Raylib.SetTargetFPS(60);
-        var shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+        var shader = Raylib.LoadShaderFromMemory(Tavro.Engine.LitShader.Vertex, Tavro.Engine.LitShader.Fragment);
         var models = new List<Loaded>();
         foreach (var f in files)
         {

@@ -170,7 +170,7 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
 }
 
 /// <summary>A small lit shader for vertex-coloured models: the default one is unlit.</summary>
-internal static class LitShader
+public static class LitShader
 {
     public const string Vertex = """
         #version 330
