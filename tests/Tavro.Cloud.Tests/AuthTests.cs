@@ -100,6 +100,9 @@ public class AuthTests(ITestOutputHelper output)
         Issuer = "tavro-cloud",
         Audience = "tavro-game",
         Subject = new ClaimsIdentity([new Claim("sub", uid), new Claim("did", "dev-A")]),
+        // The test server's clock stands still from its start; a token made a second later must not be "not yet valid".
+        NotBefore = DateTime.UtcNow.AddMinutes(-1),
+        IssuedAt = DateTime.UtcNow.AddMinutes(-1),
         Expires = DateTime.UtcNow.AddHours(1),
         SigningCredentials = new SigningCredentials(new SymmetricSecurityKey(key), SecurityAlgorithms.HmacSha256),
     });
