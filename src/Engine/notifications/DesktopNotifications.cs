@@ -45,7 +45,7 @@ public sealed class DesktopNotifications : INotificationService
     public event Action<int>? Clicked;
     /// <summary>Raised on the bus's thread when the server has taken a notice: the key and the server's id.</summary>
     public event Action<int, uint>? Delivered;
-    /// <summary>Raised on the bus's thread when a click arrives, before <see cref="Clicked"/> is posted.</summary>
+    /// <summary>Raised on the bus's thread when a click arrives, once <see cref="Clicked"/> has been posted to the main thread.</summary>
     public event Action<int>? ClickArrived;
 
     /// <summary>Completes with whether a notification server answered.</summary>
@@ -184,8 +184,9 @@ public sealed class DesktopNotifications : INotificationService
         int key;
         lock (_lock) if (!_keys.TryGetValue(id, out key)) return;
         if (action != DefaultAction) return;
-        ClickArrived?.Invoke(key);
+        // Queued before the bus-side event, so whoever hears ClickArrived finds the click waiting on the next frame.
         MainThread.Post(() => Clicked?.Invoke(key));
+        ClickArrived?.Invoke(key);
     }
 
     private void Forget(uint id)
