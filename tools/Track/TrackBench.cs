@@ -31,7 +31,9 @@ public static class TrackBench
     public static int Run(Settings s, TextWriter o)
     {
         Tavro.Engine.Log.MinLevel = Tavro.Engine.LogLevel.Warning;
-        string work = Path.Combine(Path.GetTempPath(), "tavro-track-bench");
+        // Its own folder per checkout when TAVRO_TRACK_BENCH_DIR is set, so two runs never share generated libraries.
+        string work = Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_DIR") is { Length: > 0 } dir
+            ? Path.GetFullPath(dir) : Path.Combine(Path.GetTempPath(), "tavro-track-bench");
         Directory.CreateDirectory(work);
         string ours = s.LibraryFolder ?? ReferenceLibrary.DefaultFolder();
         bool hasContent = Directory.Exists(ours) && Directory.EnumerateFiles(ours, "*.png").Any();
