@@ -177,65 +177,228 @@ public sealed class CardTracker : IDisposable
 
     private void Follow(Mat prev, Mat cur, double time)
     {
-        var active = _tracks.Where(t => t.State == TrackingState.Tracking && t.FramePts.Length > 0).ToList();
-        foreach (var t in _tracks.Where(t => t.State == TrackingState.Tracking && t.FramePts.Length == 0)) t.Lose();
+        var active = new List<Track>(_tracks.Count);
+        int total = 0;
+        foreach (var t in _tracks)
+        {
+            if (t.State != TrackingState.Tracking) continue;
+            if (t.FramePts.Length == 0) { t.Lose(); continue; }
+            active.Add(t);
+            total += t.FramePts.Length;
+        }
         if (active.Count == 0) return;
-        var all = active.SelectMany(t => t.FramePts).ToArray();
-        var crit = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
         // Each frame's pyramid (with its gradients) is built once and serves the forward pass now,
         // the backward check, and the forward pass of the next frame.
         _prevPyramid ??= FlowPyramid.Build(prev, FlowWindow, FlowLevels);
         _curPyramid = FlowPyramid.Build(cur, FlowWindow, FlowLevels);
         InputArray pa = _prevPyramid?.Input ?? prev, ca = _curPyramid?.Input ?? cur;
-        var next = Array.Empty<Point2f>();
-        var back = Array.Empty<Point2f>();
-        Cv2.CalcOpticalFlowPyrLK(pa, ca, all, ref next, out var status, out _, FlowWindow, FlowLevels, crit);
-        Cv2.CalcOpticalFlowPyrLK(ca, pa, next, ref back, out var status2, out _, FlowWindow, FlowLevels, crit);
 
-        int offset = 0;
+        // Points start where the card's last motion carries them, so a shallow pyramid finds them.
+        var all = new Point2f[total];
+        var next = new Point2f[total];
+        int o = 0;
+        foreach (var t in active)
+        {
+            t.FramePts.CopyTo(all, o);
+            Predict(t, all.AsSpan(o, t.FramePts.Length), next.AsSpan(o, t.FramePts.Length));
+            o += t.FramePts.Length;
+        }
+        var pred = (Point2f[])next.Clone();
+        Cv2.CalcOpticalFlowPyrLK(pa, ca, all, ref next, out var status, out _, FlowWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+
+        // Points that sat on last frame's fit are not flowed back: a point that slid shows in the fit's residuals.
+        var checkIdx = new List<int>(total);
+        o = 0;
+        foreach (var t in active)
+        {
+            for (int i = 0; i < t.FramePts.Length; i++)
+                if (status[o + i] != 0 && !t.Stable[i]) checkIdx.Add(o + i);
+            o += t.FramePts.Length;
+        }
+        var backOk = new bool[total];
+        if (checkIdx.Count > 0)
+        {
+            var fwd = new Point2f[checkIdx.Count];
+            var back = new Point2f[checkIdx.Count];
+            // The way back starts from the prediction reversed, not from the answer, so it checks rather than agrees.
+            for (int i = 0; i < fwd.Length; i++)
+            {
+                int j = checkIdx[i];
+                fwd[i] = next[j];
+                back[i] = new Point2f(next[j].X - (pred[j].X - all[j].X), next[j].Y - (pred[j].Y - all[j].Y));
+            }
+            Cv2.CalcOpticalFlowPyrLK(ca, pa, fwd, ref back, out var status2, out _, FlowWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+            for (int i = 0; i < fwd.Length; i++)
+                backOk[checkIdx[i]] = status2[i] != 0 && Geometry.Distance(back[i], all[checkIdx[i]]) <= 1.0;
+        }
+
+        o = 0;
         foreach (var t in active)
         {
             int n = t.FramePts.Length;
-            var refs = new List<Point2f>(n);
-            var pts = new List<Point2f>(n);
-            for (int i = 0; i < n; i++)
-            {
-                int j = offset + i;
-                if (status[j] == 0 || status2[j] == 0) continue;
-                if (Geometry.Distance(back[j], all[j]) > 1.0) continue;
-                var p = next[j];
-                if (p.X < 0 || p.Y < 0 || p.X >= cur.Width || p.Y >= cur.Height) continue;
-                refs.Add(t.RefPts[i]);
-                pts.Add(p);
-            }
-            offset += n;
-            if (refs.Count < Options.MinTrackPoints) { t.Lose(); continue; }
-            var h = CardDetector.FitHomography(refs.ToArray(), pts.ToArray(), 2.5, out var inl);
-            if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) { t.Lose(); continue; }
-            var corners = Geometry.Apply(h, t.Reference.Corners);
-            if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) { t.Lose(); continue; }
-            // Now and then look at the card itself: flow that slid off it still fits a homography.
-            // Flow that keeps nearly all its points on a well-spread fit has not slid, so is looked at less often.
-            bool healthy = inl.Count >= 0.9 * n && inl.Count >= 0.8 * t.SeedCount;
-            int every = Options.AppearanceCheckEveryFrames * (healthy ? 3 : 1);
-            if (!healthy) t.SinceCheck = Math.Max(t.SinceCheck, Options.AppearanceCheckEveryFrames - 1);
-            if (++t.SinceCheck >= every)
-            {
-                t.SinceCheck = 0;
-                var (_, appearance) = CardDetector.Verify(cur, h, t.Reference, Array.Empty<ReferenceImage>());
-                if (appearance < Options.MinTrackedAppearance) { t.Lose(); continue; }
-            }
-            t.H = h;
-            t.Corners = corners;
-            t.RefPts = inl.Select(i => refs[i]).ToArray();
-            t.FramePts = inl.Select(i => pts[i]).ToArray();
-            t.LastSeen = time;
-            if (t.FramePts.Length < t.SeedCount / 2) Reseed(t, cur);
+            // Without a motion to go by (a card just found) the shallow pyramid may not reach; flow it in full.
+            if (t.PrevH is null || !Follow(t, cur, time, status.AsSpan(o, n), next.AsSpan(o, n), backOk.AsSpan(o, n), fast: true))
+                FollowAgain(t, pa, ca, cur, time, all.AsSpan(o, n));
+            o += n;
         }
+    }
+
+    /// <summary>Where the card's points should be now if it keeps last frame's motion.</summary>
+    private static void Predict(Track t, ReadOnlySpan<Point2f> pts, Span<Point2f> predicted)
+    {
+        if (t.PrevH is not { } ph || !TryMotion(t.H, ph, out var m)) { pts.CopyTo(predicted); return; }
+        for (int i = 0; i < pts.Length; i++)
+        {
+            double x = pts[i].X, y = pts[i].Y;
+            double w = m[6] * x + m[7] * y + m[8];
+            predicted[i] = new Point2f((float)((m[0] * x + m[1] * y + m[2]) / w), (float)((m[3] * x + m[4] * y + m[5]) / w));
+        }
+    }
+
+    /// <summary>m = h * inverse(prev): last frame's motion in the image.</summary>
+    private static bool TryMotion(double[] h, double[] prev, out double[] m)
+    {
+        var p = prev;
+        double a = p[4] * p[8] - p[5] * p[7], b = p[5] * p[6] - p[3] * p[8], c = p[3] * p[7] - p[4] * p[6];
+        double det = p[0] * a + p[1] * b + p[2] * c;
+        m = Array.Empty<double>();
+        if (Math.Abs(det) < 1e-15) return false;
+        var inv = new[]
+        {
+            a, p[2] * p[7] - p[1] * p[8], p[1] * p[5] - p[2] * p[4],
+            b, p[0] * p[8] - p[2] * p[6], p[2] * p[3] - p[0] * p[5],
+            c, p[1] * p[6] - p[0] * p[7], p[0] * p[4] - p[1] * p[3],
+        };
+        m = new double[9];
+        for (int r = 0; r < 3; r++)
+            for (int col = 0; col < 3; col++)
+                m[r * 3 + col] = h[r * 3] * inv[col] + h[r * 3 + 1] * inv[3 + col] + h[r * 3 + 2] * inv[6 + col];
+        return double.IsFinite(m[0] + m[1] + m[2] + m[3] + m[4] + m[5] + m[6] + m[7] + m[8]) && Math.Abs(m[8]) > 1e-12;
+    }
+
+    /// <summary>The fast pass lost the card (a jerk of the camera, say): flow it again through the whole pyramid, every point checked back.</summary>
+    private void FollowAgain(Track t, InputArray pa, InputArray ca, Mat cur, double time, ReadOnlySpan<Point2f> from)
+    {
+        var pts = from.ToArray();
+        var next = Array.Empty<Point2f>();
+        var back = Array.Empty<Point2f>();
+        Cv2.CalcOpticalFlowPyrLK(pa, ca, pts, ref next, out var status, out _, FlowWindow, FlowLevels, FlowCriteria);
+        Cv2.CalcOpticalFlowPyrLK(ca, pa, next, ref back, out var status2, out _, FlowWindow, FlowLevels, FlowCriteria);
+        var ok = new bool[pts.Length];
+        for (int i = 0; i < pts.Length; i++) ok[i] = status2[i] != 0 && Geometry.Distance(back[i], pts[i]) <= 1.0;
+        t.Stable = new bool[pts.Length];
+        if (!Follow(t, cur, time, status, next, ok, fast: false)) t.Lose();
+    }
+
+    /// <summary>Fits the card to its flowed points; false when the points no longer make a card.</summary>
+    private bool Follow(Track t, Mat cur, double time, ReadOnlySpan<byte> status, ReadOnlySpan<Point2f> next, ReadOnlySpan<bool> backOk, bool fast)
+    {
+        int n = t.FramePts.Length;
+        var refs = new Point2f[n];
+        var pts = new Point2f[n];
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (status[i] == 0 || !(t.Stable[i] || backOk[i])) continue;
+            var p = next[i];
+            if (p.X < 0 || p.Y < 0 || p.X >= cur.Width || p.Y >= cur.Height) continue;
+            refs[m] = t.RefPts[i];
+            pts[m] = p;
+            m++;
+        }
+        if (m < Options.MinTrackPoints) return false;
+        double[]? h = null;
+        List<int> inl;
+        // From the predicted homography a few reweighted rounds find what RANSAC would; RANSAC only when too few points agree.
+        var guess = (double[])t.H.Clone();
+        if (fast && t.PrevH is { } ph && TryMotion(t.H, ph, out var motion)) guess = Multiply(motion, t.H);
+        var predicted = (double[])guess.Clone();
+        int count = _refiner.Fit(guess, refs.AsSpan(0, m), pts.AsSpan(0, m), FitThreshold);
+        // The fast pass is trusted only when it moved the card little from the prediction: a shallow pyramid
+        // that fell short of a jerk can still agree on a homography, just the wrong one.
+        if (count >= Math.Max(Options.MinTrackPoints, 0.8 * m) && (!fast || MaxCornerShift(guess, predicted, t.Reference.Corners) <= FastReach))
+        {
+            h = guess;
+            inl = new List<int>(count);
+            var e = _refiner.Residuals;
+            for (int i = 0; i < m; i++) if (e[i] < FitThreshold) inl.Add(i);
+        }
+        else if (fast) return false;
+        else h = CardDetector.FitHomography(refs.AsSpan(0, m).ToArray(), pts.AsSpan(0, m).ToArray(), FitThreshold, out inl);
+        if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) return false;
+        var corners = Geometry.Apply(h, t.Reference.Corners);
+        if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) return false;
+        // Now and then look at the card itself: flow that slid off it still fits a homography.
+        // Flow that keeps nearly all its points on a well-spread fit has not slid, so is looked at less often.
+        bool healthy = inl.Count >= 0.9 * n && inl.Count >= 0.8 * t.SeedCount;
+        int every = Options.AppearanceCheckEveryFrames * (healthy ? 3 : 1);
+        if (!healthy) t.SinceCheck = Math.Max(t.SinceCheck, Options.AppearanceCheckEveryFrames - 1);
+        if (++t.SinceCheck >= every)
+        {
+            t.SinceCheck = 0;
+            var (_, appearance) = CardDetector.Verify(cur, h, t.Reference, Array.Empty<ReferenceImage>());
+            if (appearance < Options.MinTrackedAppearance) { t.Lose(); return true; }
+        }
+        // Residuals against the final fit mark the points that can skip next frame's backward check.
+        var residual = new double[m];
+        for (int i = 0; i < m; i++)
+        {
+            double x = refs[i].X, y = refs[i].Y;
+            double w = h[6] * x + h[7] * y + h[8];
+            double du = (h[0] * x + h[1] * y + h[2]) / w - pts[i].X, dv = (h[3] * x + h[4] * y + h[5]) / w - pts[i].Y;
+            residual[i] = Math.Sqrt(du * du + dv * dv);
+        }
+        var newRefs = new Point2f[inl.Count];
+        var newPts = new Point2f[inl.Count];
+        var stable = new bool[inl.Count];
+        for (int i = 0; i < inl.Count; i++)
+        {
+            newRefs[i] = refs[inl[i]];
+            newPts[i] = pts[inl[i]];
+            stable[i] = residual[inl[i]] < StableResidual;
+        }
+        t.PrevH = t.H;
+        t.H = h;
+        t.Corners = corners;
+        t.RefPts = newRefs;
+        t.FramePts = newPts;
+        t.Stable = stable;
+        t.LastSeen = time;
+        if (t.FramePts.Length < t.SeedCount / 2) Reseed(t, cur);
+        return true;
     }
 
     private static readonly Size FlowWindow = new(15, 15);
     private const int FlowLevels = 3;
+    /// <summary>Levels searched when the points start from their predicted places.</summary>
+    private const int FastLevels = 1;
+    private static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+    private const double FitThreshold = 2.5;
+    /// <summary>A point this close to its card's fit is trusted without the backward check next frame.</summary>
+    private const double StableResidual = 0.75;
+    private readonly HomographyRefiner _refiner = new();
+
+    /// <summary>Furthest the fast pass may move a card's corners from their prediction before the full pyramid is asked.</summary>
+    private const double FastReach = 6;
+
+    private static double MaxCornerShift(double[] a, double[] b, Point2f[] corners)
+    {
+        var pa = Geometry.Apply(a, corners);
+        var pb = Geometry.Apply(b, corners);
+        double m = 0;
+        for (int i = 0; i < pa.Length; i++) m = Math.Max(m, Geometry.Distance(pa[i], pb[i]));
+        return m;
+    }
+
+    private static double[] Multiply(double[] a, double[] b)
+    {
+        var r = new double[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                r[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+        return r;
+    }
+
     private FlowPyramid? _curPyramid;
 
     private void DropPyramid()
@@ -258,8 +421,11 @@ public sealed class CardTracker : IDisposable
             refs.Add(t.Reference.Points[i]);
             pts.Add(p);
         }
+        var stable = new bool[pts.Count];
+        t.Stable.AsSpan(0, Math.Min(t.Stable.Length, stable.Length)).CopyTo(stable);
         t.RefPts = refs.ToArray();
         t.FramePts = pts.ToArray();
+        t.Stable = stable;
         t.SeedCount = Math.Max(t.SeedCount, t.FramePts.Length);
     }
 
@@ -302,6 +468,7 @@ public sealed class CardTracker : IDisposable
         var order = Enumerable.Range(0, d.RefPoints.Length).OrderBy(i => (i * 7919) % d.RefPoints.Length).Take(Options.MaxTrackPoints).ToArray();
         t.RefPts = order.Select(i => d.RefPoints[i]).ToArray();
         t.FramePts = order.Select(i => d.FramePoints[i]).ToArray();
+        t.Stable = new bool[t.FramePts.Length];
         t.SeedCount = t.FramePts.Length;
         t.LastSeen = time;
     }
@@ -396,6 +563,10 @@ public sealed class CardTracker : IDisposable
         public Point2f[] Corners { get; set; } = new Point2f[4];
         public Point2f[] RefPts { get; set; } = Array.Empty<Point2f>();
         public Point2f[] FramePts { get; set; } = Array.Empty<Point2f>();
+        /// <summary>Per point: it sat on the card's fit last frame.</summary>
+        public bool[] Stable { get; set; } = Array.Empty<bool>();
+        /// <summary>Last frame's homography, for the motion that predicts this one.</summary>
+        public double[]? PrevH { get; set; }
         public int SeedCount { get; set; }
         public int SinceCheck { get; set; }
         public double LastSeen { get; set; }
@@ -407,6 +578,8 @@ public sealed class CardTracker : IDisposable
             State = TrackingState.Limited;
             FramePts = Array.Empty<Point2f>();
             RefPts = Array.Empty<Point2f>();
+            Stable = Array.Empty<bool>();
+            PrevH = null;
         }
     }
 }
