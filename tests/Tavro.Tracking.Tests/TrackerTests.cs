@@ -101,6 +101,32 @@ public class TrackerTests(CardFixture cards)
         }
     }
 
+    /// <summary>
+    /// Flow alone (no search) must keep a card through sudden changes of its motion: the points start where
+    /// the last motion would carry them, so a stop, a reversal or a jump puts them far from the card.
+    /// </summary>
+    [Fact]
+    public void Flow_keeps_a_card_through_a_stop_a_reversal_and_a_jump()
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[5];
+        using var tracker = new CardTracker(cards.Library);
+        // Metres of x per frame at 30 cm (about 30 px per cm): steady, stop, back, jump, steady.
+        var steps = new[] { 0f, 0.004f, 0.004f, 0.004f, 0.004f, 0f, 0f, -0.005f, -0.005f, 0.012f, 0f, 0.002f, 0.002f, 0.002f, -0.01f, 0f };
+        float x = -0.02f;
+        for (int f = 0; f < steps.Length; f++)
+        {
+            x += steps[f];
+            table.PlaceInCamera(name, Poses.Facing(x, 0.005f * MathF.Sin(f), 0.30f, 8, 15));
+            using var frame = table.Read(out var truth);
+            var card = Assert.Single(tracker.Process(frame));
+            tracker.DetectionEnabled = false;
+            Assert.Equal(TrackingState.Tracking, card.State);
+            var err = Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points());
+            Assert.True(err < 3, $"frame {f}: corner error {err:0.00} px");
+        }
+    }
+
     [Fact]
     public void A_still_card_gives_a_still_pose()
     {

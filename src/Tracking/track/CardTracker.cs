@@ -204,7 +204,7 @@ public sealed class CardTracker : IDisposable
             o += t.FramePts.Length;
         }
         var pred = (Point2f[])next.Clone();
-        Cv2.CalcOpticalFlowPyrLK(pa, ca, all, ref next, out var status, out _, FlowWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(pa, ca, all, ref next, out var status, out _, FastWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
 
         // Points that sat on last frame's fit are not flowed back: a point that slid shows in the fit's residuals.
         var checkIdx = new List<int>(total);
@@ -227,7 +227,7 @@ public sealed class CardTracker : IDisposable
                 fwd[i] = next[j];
                 back[i] = new Point2f(next[j].X - (pred[j].X - all[j].X), next[j].Y - (pred[j].Y - all[j].Y));
             }
-            Cv2.CalcOpticalFlowPyrLK(ca, pa, fwd, ref back, out var status2, out _, FlowWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+            Cv2.CalcOpticalFlowPyrLK(ca, pa, fwd, ref back, out var status2, out _, FastWindow, FastLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
             for (int i = 0; i < fwd.Length; i++)
                 backOk[checkIdx[i]] = status2[i] != 0 && Geometry.Distance(back[i], all[checkIdx[i]]) <= 1.0;
         }
@@ -372,10 +372,12 @@ public sealed class CardTracker : IDisposable
     private const int FlowLevels = 3;
     /// <summary>Levels searched when the points start from their predicted places.</summary>
     private const int FastLevels = 1;
+    /// <summary>Window of the fast pass: started close to the answer, a smaller one suffices and costs half.</summary>
+    private static readonly Size FastWindow = new(11, 11);
     private static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
     private const double FitThreshold = 2.5;
     /// <summary>A point this close to its card's fit is trusted without the backward check next frame.</summary>
-    private const double StableResidual = 0.75;
+    private const double StableResidual = 1.0;
     private readonly HomographyRefiner _refiner = new();
 
     /// <summary>Furthest the fast pass may move a card's corners from their prediction before the full pyramid is asked.</summary>
