@@ -336,7 +336,7 @@ public sealed class CardTracker : IDisposable
         if (++t.SinceCheck >= every)
         {
             t.SinceCheck = 0;
-            var (_, appearance) = CardDetector.Verify(cur, h, t.Reference, Array.Empty<ReferenceImage>());
+            double appearance = _appearance.Measure(cur, h, t.Reference, corners);
             if (appearance < Options.MinTrackedAppearance) { t.Lose(); return true; }
         }
         // Residuals against the final fit mark the points that can skip next frame's backward check.
@@ -379,6 +379,7 @@ public sealed class CardTracker : IDisposable
     /// <summary>A point this close to its card's fit is trusted without the backward check next frame.</summary>
     private const double StableResidual = 1.0;
     private readonly HomographyRefiner _refiner = new();
+    private readonly AppearanceCheck _appearance = new();
 
     /// <summary>Furthest the fast pass may move a card's corners from their prediction before the full pyramid is asked.</summary>
     private const double FastReach = 6;
@@ -552,6 +553,7 @@ public sealed class CardTracker : IDisposable
     {
         WaitForDetection();
         _detector.Dispose();
+        _appearance.Dispose();
         _prevGray?.Dispose();
         DropPyramid();
     }
