@@ -35,6 +35,10 @@ public sealed class DetectorOptions
     public int FrameFeatures { get; set; } = 2600;
     public int MinInliers { get; set; } = 15;
     public double MinAppearance { get; set; } = 0.75;
+
+    /// <summary>Fits with fewer than <see cref="MinInliers"/> inliers (but at least this many) must correlate this well.</summary>
+    public int FewInliers { get; set; } = 10;
+    public double FewInliersAppearance { get; set; } = 0.88;
     public int MaxCandidates { get; set; } = 16;
     public float RatioTest { get; set; } = 0.8f;
     public int MaxHammingDistance { get; set; } = 70;
@@ -151,13 +155,14 @@ public sealed class CardDetector : IDisposable
             // The robust scoring ends early on candidates that are plainly not there, which was most of the search time.
             var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400, HomographyMethods.USAC_MAGSAC);
             LastRansacMs += tr.Elapsed.TotalMilliseconds;
-            if (h is null || inl.Count < Options.MinInliers) { Reject("inliers"); weak++; continue; }
+            // A small or steep card may have fewer inliers: it is taken only if it looks just like its picture.
+            if (h is null || inl.Count < Options.FewInliers) { Reject("inliers"); weak++; continue; }
             if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); weak++; continue; }
             var corners = Geometry.Apply(h, reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
             var (chosen, appearance) = Verify(gray, h, reference, candidates.Select(c => images[c.Key]).Where(r => r != reference));
-            if (chosen is null || appearance < Options.MinAppearance) { Reject("appearance"); continue; }
+            if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
             // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
             // line up better shifted. Such a seed would be followed off the card, so it is left for a later frame.
             if (Geometry.MisalignmentPixels(gray, h, chosen) >= MaxMisalignmentPixels) { Reject("misaligned"); continue; }
