@@ -116,7 +116,7 @@ public static class TrackBench
         // from cards found late or lost again; and how each miss looked (not reported, limited, misplaced).
         public Dictionary<string, List<bool>> Timeline = new();
         public int MissNever, MissLate, MissDropped, MissAbsent, MissLimited, MissOff;
-        public List<string> MissLog = new();
+        public List<string> MissLog = new(); // written to $TAVRO_TRACK_BENCH_MISSES, each miss with a fresh search's view of it
 
         public void EndSequence()
         {
@@ -156,7 +156,7 @@ public static class TrackBench
         Figure(o, $"{prefix}.missed_limited", r.MissLimited, "card-frames");
         Figure(o, $"{prefix}.missed_misplaced", r.MissOff, "card-frames");
         if (Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_MISSES") is { Length: > 0 } missFile)
-            File.WriteAllLines(missFile, r.MissLog);
+            File.WriteAllLines(prefix == "ours" ? missFile : $"{missFile}.{prefix}", r.MissLog);
         Figure(o, $"{prefix}.frames", r.Frames, "frames");
         Figure(o, $"{prefix}.visible_cards", r.Visible, "cards");
         Figure(o, $"{prefix}.card_area_min", 100 * r.MinArea, "%");
@@ -255,7 +255,12 @@ public static class TrackBench
         foreach (var f in found)
         {
             var t = truth.FirstOrDefault(x => x.Name == f.ReferenceName);
-            if (t is null) { falseHit = true; r.WrongName++; }
+            if (t is null)
+            {
+                falseHit = true;
+                r.WrongName++;
+                r.MissLog.Add(string.Create(Inv, $"FALSE seq {sequence} frame {frame} {f.ReferenceName}: not in view, blur {table.MotionBlurPixels} light {table.Brightness:0.00} cards {cardsInView}"));
+            }
             else if (Error(t, f) > 20)
             {
                 falseHit = true;
