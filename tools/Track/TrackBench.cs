@@ -112,6 +112,24 @@ public static class TrackBench
         public double MinArea = double.MaxValue, MaxArea;
         public Dictionary<string, (int Seen, int Hit)> ByCondition = new();
 
+        // Per card of the current sequence: whether each visible frame was a hit, to tell cards never found
+        // from cards found late or lost again; and how each miss looked (not reported, limited, misplaced).
+        public Dictionary<string, List<bool>> Timeline = new();
+        public int MissNever, MissLate, MissDropped, MissAbsent, MissLimited, MissOff;
+        public List<string> MissLog = new(); // written to $TAVRO_TRACK_BENCH_MISSES, each miss with a fresh search's view of it
+
+        public void EndSequence()
+        {
+            foreach (var (_, hits) in Timeline)
+            {
+                int first = hits.IndexOf(true);
+                if (first < 0) { MissNever += hits.Count; continue; }
+                MissLate += first;
+                MissDropped += hits.Skip(first).Count(h => !h);
+            }
+            Timeline.Clear();
+        }
+
         public void Count(string condition, bool hit)
         {
             var (seen, h) = ByCondition.GetValueOrDefault(condition);
@@ -131,6 +149,14 @@ public static class TrackBench
         foreach (var (cond, (seen, hit)) in r.ByCondition.OrderBy(k => k.Key, StringComparer.Ordinal))
             Figure(o, $"{prefix}.recall_{cond}", 100.0 * hit / Math.Max(1, seen), "%");
         o.WriteLine($"# {prefix} candidates turned down: {r.Rejections}");
+        Figure(o, $"{prefix}.missed_never_found", r.MissNever, "card-frames");
+        Figure(o, $"{prefix}.missed_before_found", r.MissLate, "card-frames");
+        Figure(o, $"{prefix}.missed_after_found", r.MissDropped, "card-frames");
+        Figure(o, $"{prefix}.missed_not_reported", r.MissAbsent, "card-frames");
+        Figure(o, $"{prefix}.missed_limited", r.MissLimited, "card-frames");
+        Figure(o, $"{prefix}.missed_misplaced", r.MissOff, "card-frames");
+        if (Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_MISSES") is { Length: > 0 } missFile)
+            File.WriteAllLines(prefix == "ours" ? missFile : $"{missFile}.{prefix}", r.MissLog);
         Figure(o, $"{prefix}.frames", r.Frames, "frames");
         Figure(o, $"{prefix}.visible_cards", r.Visible, "cards");
         Figure(o, $"{prefix}.card_area_min", 100 * r.MinArea, "%");
@@ -142,6 +168,7 @@ public static class TrackBench
     {
         var r = new RecallResult();
         using var tracker = new CardTracker(lib, new TrackerOptions { MaxMovingImages = 8 });
+        using var probe = Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_MISSES") is { Length: > 0 } ? new CardDetector(lib) : null;
         for (int s = 0; s < sequences; s++)
         {
             tracker.Reset();
@@ -159,17 +186,43 @@ public static class TrackBench
             {
                 Move(table, cards, f);
                 using var frame = table.Read(out var truth);
-                var found = tracker.Process(frame).Where(t => t.State == TrackingState.Tracking).ToList();
+                var all = tracker.Process(frame);
+                var found = all.Where(t => t.State == TrackingState.Tracking).ToList();
                 if (tracker.LastTimings.Detected) r.DetectMs.Add(tracker.LastTimings.DetectMs);
-                Score(r, truth.Where(t => names.Contains(t.Name)).ToList(), found, table, n);
+                int before = r.MissLog.Count;
+                Score(r, truth.Where(t => names.Contains(t.Name)).ToList(), found, table, n, all, s, f);
+                if (probe is not null && (r.MissLog.Count > before || Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_PROBE_ALL") is { Length: > 0 }))
+                {
+                    // What a fresh search of the whole frame makes of it, to tell search faults from tracking faults.
+                    using var g = new Mat();
+                    Cv2.CvtColor(frame.Bgr, g, ColorConversionCodes.BGR2GRAY);
+                    var before2 = probe.Rejections.ToDictionary(k => k.Key, k => k.Value);
+                    var dets = probe.Detect(g);
+                    string rej = string.Join(",", probe.Rejections.Where(k => k.Value != before2.GetValueOrDefault(k.Key)).Select(k => $"{k.Key}+{k.Value - before2.GetValueOrDefault(k.Key)}"));
+                    var detLines = new List<string>();
+                    foreach (var d in dets)
+                        if (truth.FirstOrDefault(t => t.Name == d.Name) is { FullyVisible: true } tc)
+                            detLines.Add(string.Create(Inv, $"det {d.Name}: err {Geometry.MeanCornerError(tc.Corners, d.Corners):0.0} inl {d.Inliers} app {d.Appearance:0.000} area {100 * tc.AreaFraction:0.0} blur {table.MotionBlurPixels} light {table.Brightness:0.00}"));
+                    for (int m = before; m < r.MissLog.Count; m++)
+                    {
+                        if (r.MissLog[m].StartsWith("FALSE", StringComparison.Ordinal)) continue;
+                        string nm = r.MissLog[m].Split(": ")[0].Split(' ', 5)[4];
+                        var tc = truth.First(t => t.Name == nm);
+                        var d = dets.FirstOrDefault(x => x.Name == nm);
+                        r.MissLog[m] += d is null ? $" | search: none ({rej}; {dets.Count} found)" : string.Create(Inv, $" | search: err {Geometry.MeanCornerError(tc.Corners, d.Corners):0.0} inl {d.Inliers} app {d.Appearance:0.00}");
+                    }
+                    r.MissLog.AddRange(detLines);
+                }
             }
+            r.EndSequence();
         }
         table.Remove("not a card");
         r.Rejections = string.Join(", ", tracker.SearchRejections.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
         return r;
     }
 
-    private static void Score(RecallResult r, List<TrueCard> truth, List<TrackedImage> found, VirtualTable table, int cardsInView)
+    private static void Score(RecallResult r, List<TrueCard> truth, List<TrackedImage> found, VirtualTable table, int cardsInView,
+        IReadOnlyList<TrackedImage> all, int sequence, int frame)
     {
         r.Frames++;
         bool falseHit = false;
@@ -189,12 +242,31 @@ public static class TrackBench
             r.Count(table.MotionBlurPixels > 0 ? "blurred" : "sharp", hit);
             r.Count(table.Brightness < 0.6 ? "dim" : "lit", hit);
             r.Count(cardsInView <= 2 ? "cards_1_2" : cardsInView <= 4 ? "cards_3_4" : "cards_5_8", hit);
+            if (!r.Timeline.TryGetValue(t.Name, out var line)) r.Timeline[t.Name] = line = new List<bool>();
+            line.Add(hit);
+            if (!hit)
+            {
+                var any = all.FirstOrDefault(x => x.ReferenceName == t.Name);
+                string kind = f is not null ? "misplaced" : any is not null ? "limited" : "absent";
+                if (f is not null) r.MissOff++; else if (any is not null) r.MissLimited++; else r.MissAbsent++;
+                r.MissLog.Add(string.Create(Inv, $"seq {sequence} frame {frame} {t.Name}: {kind} area {100 * t.AreaFraction:0.0} % tilt {tilt:0} blur {table.MotionBlurPixels} light {table.Brightness:0.00} cards {cardsInView}{(f is null ? "" : $" err {err:0.0}")}"));
+            }
         }
         foreach (var f in found)
         {
             var t = truth.FirstOrDefault(x => x.Name == f.ReferenceName);
-            if (t is null) { falseHit = true; r.WrongName++; }
-            else if (Error(t, f) > 20) { falseHit = true; r.BadCorners++; }
+            if (t is null)
+            {
+                falseHit = true;
+                r.WrongName++;
+                r.MissLog.Add(string.Create(Inv, $"FALSE seq {sequence} frame {frame} {f.ReferenceName}: not in view, blur {table.MotionBlurPixels} light {table.Brightness:0.00} cards {cardsInView}"));
+            }
+            else if (Error(t, f) > 20)
+            {
+                falseHit = true;
+                r.BadCorners++;
+                r.MissLog.Add(string.Create(Inv, $"FALSE seq {sequence} frame {frame} {t.Name}: err {Error(t, f):0.0} area {100 * t.AreaFraction:0.0} % blur {table.MotionBlurPixels} light {table.Brightness:0.00} cards {cardsInView}"));
+            }
         }
         if (falseHit) r.FalseFrames++;
         if (truth.Count == 0) r.EmptyFrames++;

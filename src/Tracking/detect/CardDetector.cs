@@ -34,7 +34,11 @@ public sealed class DetectorOptions
 {
     public int FrameFeatures { get; set; } = 2600;
     public int MinInliers { get; set; } = 15;
-    public double MinAppearance { get; set; } = 0.55;
+    public double MinAppearance { get; set; } = 0.75;
+
+    /// <summary>Fits with fewer than <see cref="MinInliers"/> inliers (but at least this many) must correlate this well.</summary>
+    public int FewInliers { get; set; } = 10;
+    public double FewInliersAppearance { get; set; } = 0.88;
     public int MaxCandidates { get; set; } = 16;
     public float RatioTest { get; set; } = 0.8f;
     public int MaxHammingDistance { get; set; } = 70;
@@ -72,9 +76,32 @@ public sealed class CardDetector : IDisposable
     public List<Detection> Detect(Mat gray, Mat? mask = null)
     {
         var result = new List<Detection>();
-        if (_library.Count == 0 || gray.Empty()) return result;
+        if (_library.Count == 0 || gray.Empty() || _library.Index.Count == 0) return result;
+        LastRansacMs = 0;
+        int features = Search(gray, mask, result, out int onFound, out int weak);
+        // The strongest corners of a crowded frame go to the clearest cards; with those covered the
+        // rest of the frame gets the whole feature budget. A caller that already covers the cards it
+        // follows does this itself on its next search, and must not wait twice as long for this one.
+        if (mask is null && result.Count > 0 && weak > 0 && features >= 0.9 * Options.FrameFeatures && onFound >= 0.25 * features)
+        {
+            using var rest = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+            foreach (var d in result)
+                rest.FillConvexPoly(d.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
+            double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs;
+            int c = LastCandidates;
+            Search(gray, rest, result, out _, out _);
+            LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastCandidates += c;
+        }
+        return result;
+    }
+
+    /// <summary>One search of the unmasked part of the frame; adds what it finds to <paramref name="result"/>. Returns the number of frame features.</summary>
+    private int Search(Mat gray, Mat? mask, List<Detection> result, out int onFound, out int weak)
+    {
+        onFound = 0;
+        weak = 0;
+        int found0 = result.Count;
         var index = _library.Index;
-        if (index.Count == 0) return result;
 
         // Dim frames have weak corners: lower the FAST threshold with the exposure.
         double mean = Cv2.Mean(gray).Val0;
@@ -83,7 +110,7 @@ public sealed class CardDetector : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         using var desc = new Mat();
         orb.DetectAndCompute(gray, mask ?? new Mat(), out var kps, desc);
-        if (kps.Length < Options.MinInliers) return result;
+        if (kps.Length < Options.MinInliers) return kps.Length;
 
         LastFeatureMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var knn = index.KnnMatch(desc);
@@ -111,7 +138,6 @@ public sealed class CardDetector : IDisposable
         var candidates = votes.Where(v => v.Value.Count >= Options.MinInliers)
             .OrderByDescending(v => v.Value.Count).Take(Options.MaxCandidates).ToList();
         var usedKeypoints = new HashSet<int>();
-        LastRansacMs = 0;
         int rank = 0;
         double ransac = Math.Max(3.0, gray.Width / 320.0);
 
@@ -129,13 +155,17 @@ public sealed class CardDetector : IDisposable
             // The robust scoring ends early on candidates that are plainly not there, which was most of the search time.
             var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400, HomographyMethods.USAC_MAGSAC);
             LastRansacMs += tr.Elapsed.TotalMilliseconds;
-            if (h is null || inl.Count < Options.MinInliers) { Reject("inliers"); continue; }
-            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); continue; }
+            // A small or steep card may have fewer inliers: it is taken only if it looks just like its picture.
+            if (h is null || inl.Count < Options.FewInliers) { Reject("inliers"); weak++; continue; }
+            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); weak++; continue; }
             var corners = Geometry.Apply(h, reference.Corners);
             if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
             var (chosen, appearance) = Verify(gray, h, reference, candidates.Select(c => images[c.Key]).Where(r => r != reference));
-            if (chosen is null || appearance < Options.MinAppearance) { Reject("appearance"); continue; }
+            if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
+            // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
+            // line up better shifted. Such a seed would be followed off the card, so it is left for a later frame.
+            if (Geometry.MisalignmentPixels(gray, h, chosen) >= MaxMisalignmentPixels) { Reject("misaligned"); continue; }
             if (result.Any(r => r.Reference == chosen)) continue;
             // Another card already claims this area: keep the first (it had more support).
             if (result.Any(r => Overlap(r.Corners, corners) > 0.3)) continue;
@@ -144,7 +174,12 @@ public sealed class CardDetector : IDisposable
         }
         LastVerifyMs = sw.Elapsed.TotalMilliseconds;
         LastCandidates = candidates.Count;
-        return result;
+        for (int i = found0; i < result.Count; i++)
+        {
+            var quad = result[i].Corners;
+            onFound += kps.Count(k => Cv2.PointPolygonTest(quad, k.Pt, false) >= 0);
+        }
+        return kps.Length;
     }
 
     /// <summary>Why candidates were turned down, counted since creation (for tuning and the benchmark).</summary>
@@ -171,7 +206,24 @@ public sealed class CardDetector : IDisposable
         using var d2 = Mat.FromArray(ins.Select(i => dst[i]).ToArray());
         using var refined = Cv2.FindHomography(s2, d2, 0);
         var arr = Geometry.ToArray(refined.Empty() ? h : refined);
-        return arr.Any(double.IsNaN) ? null : arr;
+        if (arr.Any(double.IsNaN)) return null;
+        // Points at the edge of the threshold (a feature sliding off, a near-miss match) pull a least-squares
+        // fit; fitting again on the points that agree closely with the first fit keeps corners from drifting.
+        var inSrc = ins.Select(i => src[i]).ToArray();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var proj = Geometry.Apply(arr, inSrc);
+            var close = ins.Where((i, k) => Geometry.Distance(proj[k], dst[i]) < 0.5 * threshold).ToList();
+            if (close.Count < Math.Max(8, 0.6 * ins.Count) || close.Count == ins.Count) break;
+            using var s3 = Mat.FromArray(close.Select(i => src[i]).ToArray());
+            using var d3 = Mat.FromArray(close.Select(i => dst[i]).ToArray());
+            using var tight = Cv2.FindHomography(s3, d3, 0);
+            if (tight.Empty()) break;
+            var t = Geometry.ToArray(tight);
+            if (t.Any(double.IsNaN)) break;
+            arr = t;
+        }
+        return arr;
     }
 
     /// <summary>
@@ -214,6 +266,9 @@ public sealed class CardDetector : IDisposable
             return (best, bestCorr);
         }
     }
+
+    /// <summary>Shift in frame pixels beyond which a fit's quarters are taken as misplaced.</summary>
+    internal const double MaxMisalignmentPixels = 7;
 
     private static double Overlap(Point2f[] a, Point2f[] b)
     {

@@ -144,6 +144,46 @@ public static class Geometry
         return f;
     }
 
+    /// <summary>
+    /// How far, in frame pixels, the rectified patch's quarters sit from where the picture has them: each quarter
+    /// fully in view is searched for a few thumbnail pixels around its place. The second-largest shift is taken,
+    /// since one plain quarter can match anywhere. Zero when fewer than two quarters can be judged.
+    /// </summary>
+    internal static double MisalignmentPixels(Mat gray, double[] h, ReferenceImage reference)
+    {
+        const int m = 5;
+        var (patch, valid) = Rectify(gray, h, reference);
+        using (patch)
+        using (valid)
+        {
+            var thumbnail = reference.Thumbnail;
+            int w = patch.Cols, ht = patch.Rows;
+            if (w < 4 * m + 8 || ht < 4 * m + 8 || thumbnail.Size() != patch.Size()) return 0;
+            var c = Apply(h, reference.Corners);
+            double framePerThumb = (Distance(c[0], c[1]) + Distance(c[3], c[2])) / 2 / w;
+            var shifts = new List<double>(4);
+            for (int qy = 0; qy < 2; qy++)
+            for (int qx = 0; qx < 2; qx++)
+            {
+                var rect = new OpenCvSharp.Rect(qx * (w / 2), qy * (ht / 2), w / 2, ht / 2);
+                using (var v = new Mat(valid, rect))
+                    if (Cv2.CountNonZero(v) < rect.Width * rect.Height) continue;
+                var inner = new OpenCvSharp.Rect(rect.X + m, rect.Y + m, rect.Width - 2 * m, rect.Height - 2 * m);
+                using var tpl = new Mat(patch, inner);
+                using var area = new Mat(thumbnail, rect);
+                using var res = new Mat();
+                Cv2.MatchTemplate(area, tpl, res, TemplateMatchModes.CCoeffNormed);
+                Cv2.MinMaxLoc(res, out _, out double max, out _, out Point loc);
+                double centre = res.At<float>(m, m);
+                double d = Math.Sqrt((loc.X - m) * (loc.X - m) + (loc.Y - m) * (loc.Y - m));
+                shifts.Add(max < 0.5 || max - centre < 0.05 || d < 2 ? 0 : d * framePerThumb);
+            }
+            if (shifts.Count < 2) return 0;
+            shifts.Sort();
+            return shifts[^2];
+        }
+    }
+
     public static double Correlation(Mat za, Mat zb, Mat valid)
     {
         if (Cv2.CountNonZero(valid) == 0) return 0;
