@@ -64,6 +64,89 @@ public class LibraryTests : IDisposable
         Assert.Equal(1, lib.AnalysedCount);
     }
 
+    /// <summary>The folder's library with its index forced onto the hashed (cached) path, as large libraries use.</summary>
+    private ReferenceLibrary LoadHashed()
+    {
+        var lib = ReferenceLibrary.Load(_dir);
+        lib.IndexBruteForceLimit = 0;
+        lib.Prepare();
+        Assert.True(lib.Index.Hashed);
+        return lib;
+    }
+
+    /// <summary>Each picture's own descriptors must find themselves (distance 0) in the index.</summary>
+    private static void AssertFindsItself(ReferenceLibrary lib)
+    {
+        for (int i = 0; i < lib.Count; i++)
+        {
+            var img = lib.Images[i];
+            var knn = lib.Index.KnnMatch(img.Descriptors);
+            Assert.Equal(img.Descriptors.Rows, knn.Length);
+            int self = knn.Count(m => m.Length > 0 && m[0].Distance == 0 && lib.Images[lib.Index.ImageOf[m[0].TrainIdx]] == img);
+            // look-alike spots (the same corner in two views) may tie at distance 0 with a sibling
+            Assert.True(self >= img.Descriptors.Rows * 0.95, $"{img.Name}: {self} of {img.Descriptors.Rows} found themselves");
+        }
+    }
+
+    [Fact]
+    public void The_hashed_index_comes_from_its_cache_until_a_picture_changes()
+    {
+        var names = SyntheticCards.WriteLibrary(_dir, 3, withWhite: false);
+        using (var first = LoadHashed())
+        {
+            Assert.False(first.Index.FromCache);
+            AssertFindsItself(first);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, ".features", "index.lsh")));
+        using (var second = LoadHashed())
+        {
+            Assert.True(second.Index.FromCache);
+            AssertFindsItself(second);
+        }
+
+        var changed = Path.Combine(_dir, names[2] + ".png");
+        using (var other = SyntheticCards.Card(4242, names[2])) Cv2.ImWrite(changed, other);
+        File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
+        using (var third = LoadHashed())
+        {
+            Assert.False(third.Index.FromCache);
+            AssertFindsItself(third);
+        }
+        using var fourth = LoadHashed();
+        Assert.True(fourth.Index.FromCache);
+    }
+
+    public static TheoryData<string> Damage => new() { "empty", "truncated", "garbage", "flipped byte", "table entry out of range" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_index_cache_is_logged_and_rebuilt(string damage)
+    {
+        SyntheticCards.WriteLibrary(_dir, 2, withWhite: false);
+        using (LoadHashed()) { }
+        var path = Path.Combine(_dir, ".features", "index.lsh");
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "empty": bytes = Array.Empty<byte>(); break;
+            case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "garbage": new Random(5).NextBytes(bytes); break;
+            case "flipped byte": bytes[bytes.Length / 3] ^= 0x10; break;
+            // the last table's entries end the file, before the checksum
+            case "table entry out of range": BitConverter.GetBytes(int.MaxValue).CopyTo(bytes, bytes.Length - 12); break;
+        }
+        File.WriteAllBytes(path, bytes);
+        using var log = new LogCapture();
+
+        using var lib = LoadHashed();
+
+        Assert.False(lib.Index.FromCache);
+        Assert.True(log.Any("index"), "the damage is logged");
+        AssertFindsItself(lib);
+        using var again = LoadHashed();
+        Assert.True(again.Index.FromCache, "the rebuilt index was saved");
+    }
+
     [Fact]
     public void Physical_width_sets_the_reference_size_and_height_follows_the_aspect()
     {

@@ -42,6 +42,26 @@ public class RecognitionTests(CardFixture cards)
         Assert.True((card.Pose.Position - pos).Length() < 0.01f * pos.Z, $"{label}: pose {card.Pose.Position} vs {pos}");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(35f, 55f)]
+    public void The_hashed_index_of_large_libraries_finds_cards_face_on_and_steeply_tilted(float roll, float tilt)
+    {
+        using var lib = ReferenceLibrary.Load(cards.Folder);
+        lib.IndexBruteForceLimit = 0;
+        using var table = cards.NewTable();
+        string name = cards.Names[3];
+        table.PlaceInCamera(name, Poses.Facing(0.01f, 0, 0.28f, roll, tilt, 20));
+        using var tracker = new CardTracker(lib);
+        using var frame = table.Read(out var truth);
+
+        var card = Assert.Single(tracker.Process(frame));
+
+        Assert.True(lib.Index.Hashed);
+        Assert.Equal(name, card.ReferenceName);
+        Assert.True(Geometry.MeanCornerError(truth[0].Corners, card.Points()) <= 3);
+    }
+
     [Fact]
     public void Two_cards_at_once_are_both_found()
     {

@@ -78,8 +78,10 @@ public static class TrackBench
             Figure(o, "large.startup_cached", loadMs, "ms");
             Figure(o, "large.index_build", sw.Elapsed.TotalMilliseconds - loadMs, "ms");
             Figure(o, "large.pictures", big.Count, "pictures");
+            Figure(o, "large.features", big.Images.Sum(i => i.FeatureCount), "descriptors");
             var recallLarge = Recall(table, big, names, Math.Max(8, sequences / 2), frames, new Random(s.Seed));
             Report(o, "large", recallLarge);
+            SearchTime(o, table, big, names, s.Quick ? 10 : 30, new Random(s.Seed + 4));
             var firstLarge = FirstRecognition(table, big, names, s.Quick ? 6 : 12, new Random(s.Seed + 1));
             Figure(o, "large.first_recognition_median", Median(firstLarge), "frames");
             Figure(o, "large.first_recognition_max", firstLarge.Count == 0 ? double.NaN : firstLarge.Max(), "frames");
@@ -380,6 +382,29 @@ public static class TrackBench
             result.Add(firstSeen < 0 ? 99 : firstSeen - firstFull + 1);
         }
         return result;
+    }
+
+    /// <summary>Time of one library search (matching a frame's features against the index), apart from feature extraction and verification.</summary>
+    private static void SearchTime(TextWriter o, VirtualTable table, ReferenceLibrary lib, List<string> names, int frames, Random rng)
+    {
+        using var detector = new CardDetector(lib);
+        var match = new List<double>();
+        var whole = new List<double>();
+        for (int f = 0; f < frames; f++)
+        {
+            table.Clear();
+            Setup(table, rng, f * 3);
+            Move(table, Layout(table, names, 1 + f % 4, rng), 0);
+            using var frame = table.Read(out _);
+            using var gray = new Mat();
+            Cv2.CvtColor(frame.Bgr, gray, ColorConversionCodes.BGR2GRAY);
+            var sw = Stopwatch.StartNew();
+            detector.Detect(gray);
+            whole.Add(sw.Elapsed.TotalMilliseconds);
+            match.Add(detector.LastMatchMs);
+        }
+        Figure(o, "large.search_median", Median(match), "ms");
+        Figure(o, "large.detect_alone_median", Median(whole), "ms");
     }
 
     /// <summary>Per-frame time of following n cards on one core, once found (frames that also searched are left out).</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Tavro.Engine;
 
@@ -9,7 +10,7 @@ namespace Tavro.Tracking.Library;
 /// Features are computed once and cached on disk beside the pictures (in a hidden ".features" folder,
 /// or a temp folder when that cannot be written); a cache entry is rebuilt when its picture's size or
 /// time stamp changes. All descriptors sit in one index so a frame is matched against the whole
-/// library at once.
+/// library at once; a large library's index is cached there too ("index.lsh"), rebuilt when any picture changes.
 /// </summary>
 public sealed class ReferenceLibrary : IDisposable
 {
@@ -38,7 +39,28 @@ public sealed class ReferenceLibrary : IDisposable
 
     public ReferenceImage? Find(string name) => _byName.GetValueOrDefault(name);
 
-    internal DescriptorIndex Index => _index ??= new DescriptorIndex(_images);
+    internal DescriptorIndex Index => _index ??= new DescriptorIndex(_images, _indexCache, _fingerprint, IndexBruteForceLimit);
+
+    /// <summary>Above this many descriptors the index is hashed (and cached on disk for libraries loaded from a folder).</summary>
+    internal int IndexBruteForceLimit { get; set; } = DescriptorIndex.BruteForceLimit;
+
+    private string? _indexCache;
+    private ulong _fingerprint = 14695981039346656037;
+
+    private void Fingerprint(string file, ReferenceImage img)
+    {
+        var info = new FileInfo(file);
+        foreach (long v in new long[] { CacheVersion, info.Length, info.LastWriteTimeUtc.Ticks, img.Points.Length, img.Descriptors.Cols })
+            _fingerprint = Mix(_fingerprint, (ulong)v);
+        foreach (char c in Path.GetFullPath(file) + "\0" + img.Name) _fingerprint = Mix(_fingerprint, c);
+    }
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v;
+        h *= 1099511628211;
+        return h ^ (h >> 29);
+    }
 
     /// <summary>The game's card pictures: content/Card below the working folder or the executable's folder.</summary>
     public static string DefaultFolder()
@@ -96,7 +118,9 @@ public sealed class ReferenceLibrary : IDisposable
                 SaveCache(cache, file, img);
             }
             lib.AddImage(img, qualityThreshold);
+            lib.Fingerprint(file, img);
         }
+        lib._indexCache = Path.Combine(cache, "index.lsh");
         lib.AnalysedCount = built;
         lib.CachedCount = lib.Count - built;
         Log.Info($"Reference library: {lib.Count} pictures ({built} analysed, {lib.Count - built} from cache) in {sw.ElapsedMilliseconds} ms");
@@ -109,6 +133,8 @@ public sealed class ReferenceLibrary : IDisposable
         var img = Analyse(picture, name, widthMeters);
         if (img is null) return null;
         if (_byName.Remove(name, out var old)) { _images.Remove(old); old.Dispose(); }
+        // A picture held only in memory: the index on disk no longer describes this library.
+        _indexCache = null;
         AddImage(img, qualityThreshold);
         return img;
     }
@@ -304,72 +330,111 @@ public sealed class ReferenceLibrary : IDisposable
     }
 }
 
-/// <summary>All library descriptors in one matcher; brute force while small, LSH beyond.</summary>
+/// <summary>
+/// All library descriptors in one index, every view of every picture included: exact brute force while
+/// small, hashed beyond (saved beside the feature cache so start-up need not rebuild it).
+/// </summary>
 internal sealed class DescriptorIndex : IDisposable
 {
-    private const int BruteForceLimit = 60_000;
-    private readonly DescriptorMatcher _matcher;
-    private readonly Mat _all;
+    public const int BruteForceLimit = 60_000;
 
-    /// <summary>Libraries up to this many pictures also index the tilted views; larger ones keep to the pictures themselves to stay fast.</summary>
-    public const int TiltedViewLimit = 200;
+    /// <summary>Tables of the hashed index; each holds every descriptor once.</summary>
+    public const int HashTables = 16;
 
-    /// <summary>Beyond <see cref="TiltedViewLimit"/> pictures each picture contributes an even sample of this many features.</summary>
-    public const int LargeLibraryFeatures = 360;
+    private readonly BFMatcher? _matcher;
+    private readonly Mat? _all;
+    private readonly HashedIndex? _hashed;
 
-    public DescriptorIndex(IReadOnlyList<ReferenceImage> images)
+    /// <summary>Builds the index (or loads it from <paramref name="cacheFile"/> when that was built from the same pictures).</summary>
+    public DescriptorIndex(IReadOnlyList<ReferenceImage> images, string? cacheFile = null, ulong fingerprint = 0, int bruteForceLimit = BruteForceLimit)
     {
-        bool small = images.Count <= TiltedViewLimit;
-        var rows = new List<int>[images.Count];
-        for (int i = 0; i < images.Count; i++)
+        int total = images.Sum(i => i.Descriptors.Rows);
+        Count = total;
+        if (total > bruteForceLimit && cacheFile is not null)
         {
-            var img = images[i];
-            int n = small ? img.Descriptors.Rows : img.BaseCount;
-            int take = small ? n : Math.Min(n, LargeLibraryFeatures);
-            rows[i] = Enumerable.Range(0, take).Select(k => (int)((long)k * n / take)).ToList();
+            _hashed = HashedIndex.TryLoad(cacheFile, fingerprint, HashTables, out var imageOf, out var pointOf);
+            if (_hashed is not null && _hashed.Count == total && Owners(images, imageOf, pointOf))
+            {
+                ImageOf = imageOf;
+                PointOf = pointOf;
+                FromCache = true;
+                return;
+            }
+            if (_hashed is not null) Log.Warning($"Descriptor index cache {cacheFile} does not fit the pictures, rebuilding");
         }
-        int total = rows.Sum(r => r.Count);
+
         ImageOf = new int[total];
         PointOf = new int[total];
-        _all = new Mat(Math.Max(total, 1), 32, MatType.CV_8UC1, Scalar.All(0));
+        var flat = new ulong[4 * total];
         int row = 0;
         unsafe
         {
-            for (int i = 0; i < images.Count; i++)
+            fixed (ulong* dst = flat)
             {
-                var d = images[i].Descriptors;
-                int cols = d.Cols;
-                foreach (int k in rows[i])
+                for (int i = 0; i < images.Count; i++)
                 {
-                    Buffer.MemoryCopy((byte*)d.Ptr(k), (byte*)_all.Ptr(row), 32, Math.Min(32, cols));
-                    ImageOf[row] = i;
-                    PointOf[row] = k;
-                    row++;
+                    var d = images[i].Descriptors;
+                    int n = d.Rows, cols = Math.Min(32, d.Cols);
+                    for (int k = 0; k < n; k++)
+                    {
+                        Buffer.MemoryCopy((byte*)d.Ptr(k), (byte*)(dst + 4 * row), 32, cols);
+                        ImageOf[row] = i;
+                        PointOf[row] = k;
+                        row++;
+                    }
                 }
             }
         }
-        Count = total;
-        if (total <= BruteForceLimit)
-            _matcher = new BFMatcher(NormTypes.Hamming);
-        else
-            _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(14, 20, 0), new OpenCvSharp.Flann.SearchParams(16));
-        if (total > 0)
+        if (total <= bruteForceLimit)
         {
-            _matcher.Add(new[] { _all });
-            _matcher.Train();
+            _all = new Mat(Math.Max(total, 1), 32, MatType.CV_8UC1, Scalar.All(0));
+            if (total > 0) Marshal.Copy(MemoryMarshal.AsBytes(flat.AsSpan()).ToArray(), 0, _all.Data, total * 32);
+            _matcher = new BFMatcher(NormTypes.Hamming);
+            if (total > 0)
+            {
+                _matcher.Add(new[] { _all });
+                _matcher.Train();
+            }
+            return;
         }
+        _hashed = HashedIndex.Build(flat, total, HashTables);
+        if (cacheFile is null) return;
+        try { _hashed.Save(cacheFile, fingerprint, ImageOf, PointOf); }
+        catch (Exception e) { Log.Warning($"Descriptor index cache {cacheFile} not written: {e.Message}"); }
+    }
+
+    /// <summary>Every entry names a picture and one of its features (a damaged cache must not point elsewhere).</summary>
+    private static bool Owners(IReadOnlyList<ReferenceImage> images, int[] imageOf, int[] pointOf)
+    {
+        for (int i = 0; i < imageOf.Length; i++)
+            if ((uint)imageOf[i] >= (uint)images.Count || (uint)pointOf[i] >= (uint)images[imageOf[i]].Points.Length) return false;
+        return true;
     }
 
     public int Count { get; }
     public int[] ImageOf { get; }
     public int[] PointOf { get; }
+    public bool Hashed => _hashed is not null;
 
-    public DMatch[][] KnnMatch(Mat query) =>
-        Count == 0 || query.Rows == 0 ? Array.Empty<DMatch[]>() : _matcher.KnnMatch(query, 2);
+    /// <summary>Whether the hashed index came from its cache file.</summary>
+    public bool FromCache { get; }
+
+    public DMatch[][] KnnMatch(Mat query)
+    {
+        if (Count == 0 || query.Rows == 0) return Array.Empty<DMatch[]>();
+        return _hashed is not null ? _hashed.KnnMatch(query, ProbeBelow) : _matcher!.KnnMatch(query, 2);
+    }
+
+    /// <summary>
+    /// Queries whose best hashed match is this close (the detector's default limit for a match) also search the
+    /// buckets next to their keys: exact keys alone often miss the runner-up, and the ratio test then lets
+    /// through matches to the wrong spot, which skew the pose.
+    /// </summary>
+    public const int ProbeBelow = 70;
 
     public void Dispose()
     {
-        _matcher.Dispose();
-        _all.Dispose();
+        _matcher?.Dispose();
+        _all?.Dispose();
     }
 }
