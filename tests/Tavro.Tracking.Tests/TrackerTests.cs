@@ -127,6 +127,34 @@ public class TrackerTests(CardFixture cards)
         }
     }
 
+    /// <summary>
+    /// Flow alone (no search) on a motion-blurred card for a second and a half: its points slide along the
+    /// streaks, and the card must not drift away with them; nor may it start from a search that was a few pixels out.
+    /// </summary>
+    [Theory]
+    [InlineData(9, 150.0, 0.45f)]
+    [InlineData(7, 60.0, 0.50f)]
+    [InlineData(6, 120.0, 0.40f)]
+    public void A_blurred_card_followed_for_many_frames_does_not_drift(int blur, double blurAngle, float distance)
+    {
+        using var table = cards.NewTable();
+        table.MotionBlurPixels = blur;
+        table.MotionBlurAngleDegrees = blurAngle;
+        string name = cards.Names[7];
+        using var tracker = new CardTracker(cards.Library);
+        double worst = 0;
+        for (int f = 0; f < 45; f++)
+        {
+            table.PlaceInCamera(name, Poses.Facing(-0.03f + 0.0012f * f, 0.01f - 0.0005f * f, distance, 20 + 0.4f * f, 35, 40));
+            using var frame = table.Read(out var truth);
+            var card = Assert.Single(tracker.Process(frame));
+            tracker.DetectionEnabled = false;
+            Assert.True(card.State == TrackingState.Tracking, $"frame {f}: {card.State}");
+            worst = Math.Max(worst, Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card.Points()));
+        }
+        Assert.True(worst < 3, $"worst corner error {worst:0.00} px");
+    }
+
     [Fact]
     public void A_still_card_gives_a_still_pose()
     {

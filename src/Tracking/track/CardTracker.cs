@@ -116,7 +116,7 @@ public sealed class CardTracker : IDisposable
                 _pending = null;
                 using var from = _pendingGray!;
                 _pendingGray = null;
-                if (done.IsCompletedSuccessfully) Absorb(Carry(done.Result, from, gray), time);
+                if (done.IsCompletedSuccessfully) Absorb(Carry(done.Result, from, gray), gray, time);
                 detectMs = _pendingMs;
             }
             // Off the tracking thread a search costs no frame time, so the next one starts as soon as the last is done.
@@ -142,7 +142,7 @@ public sealed class CardTracker : IDisposable
             DetectNext = false;
             sw.Restart();
             using var mask = SearchMask(gray.Size());
-            Absorb(_detector.Detect(gray, mask), time);
+            Absorb(_detector.Detect(gray, mask), gray, time);
             detectMs = sw.Elapsed.TotalMilliseconds;
         }
 
@@ -328,6 +328,15 @@ public sealed class CardTracker : IDisposable
         if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) return false;
         var corners = Geometry.Apply(h, t.Reference.Corners);
         if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) return false;
+        // Flow errors add up from frame to frame; the picture itself does not drift. When the two disagree the
+        // picture wins, and the points are put back where the picture has its features.
+        bool reanchor = false;
+        if (Align(cur, h, t.Reference, corners, AlignMinShift) is { } ah)
+        {
+            h = ah;
+            corners = Geometry.Apply(h, t.Reference.Corners);
+            reanchor = true;
+        }
         // Now and then look at the card itself: flow that slid off it still fits a homography.
         // Flow that keeps nearly all its points on a well-spread fit has not slid, so is looked at less often.
         bool healthy = inl.Count >= 0.9 * n && inl.Count >= 0.8 * t.SeedCount;
@@ -357,6 +366,11 @@ public sealed class CardTracker : IDisposable
             newPts[i] = pts[inl[i]];
             stable[i] = residual[inl[i]] < StableResidual;
         }
+        if (reanchor)
+        {
+            newPts = Geometry.Apply(h, newRefs);
+            Array.Clear(stable);
+        }
         t.PrevH = t.H;
         t.H = h;
         t.Corners = corners;
@@ -380,9 +394,26 @@ public sealed class CardTracker : IDisposable
     private const double StableResidual = 1.0;
     private readonly HomographyRefiner _refiner = new();
     private readonly AppearanceCheck _appearance = new();
+    private readonly PictureAlignment _alignment = new();
+    /// <summary>
+    /// The alignment on the picture is taken when it moves a corner at least this far (below it the flow's fit is
+    /// as good and steadier), and never when it would move one further than AlignMaxShift (a wrong lock).
+    /// </summary>
+    private const double AlignMinShift = 1.5;
+    private const double AlignMaxShift = 10;
+    /// <summary>Correlation the aligned card must reach with its picture over the picture's textured pixels.</summary>
+    private const double AlignMinCorrelation = 0.5;
 
     /// <summary>Furthest the fast pass may move a card's corners from their prediction before the full pyramid is asked.</summary>
     private const double FastReach = 6;
+
+    /// <summary>The card's homography aligned on its picture, when that moves it by at least <paramref name="minShift"/> pixels and not implausibly far.</summary>
+    private double[]? Align(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners, double minShift)
+    {
+        if (_alignment.Refine(gray, h, reference, corners) is not { } ah || _alignment.LastCorrelation < AlignMinCorrelation) return null;
+        double shift = MaxCornerShift(ah, h, reference.Corners);
+        return shift >= minShift && shift <= AlignMaxShift ? ah : null;
+    }
 
     private static double MaxCornerShift(double[] a, double[] b, Point2f[] corners)
     {
@@ -432,7 +463,17 @@ public sealed class CardTracker : IDisposable
         t.SeedCount = Math.Max(t.SeedCount, t.FramePts.Length);
     }
 
-    private void Absorb(List<Detection> detections, double time)
+    /// <summary>The frame the detections being absorbed were carried to, for aligning them on their pictures.</summary>
+    private Mat? _seedGray;
+
+    private void Absorb(List<Detection> detections, Mat gray, double time)
+    {
+        _seedGray = gray;
+        try { AbsorbAll(detections, time); }
+        finally { _seedGray = null; }
+    }
+
+    private void AbsorbAll(List<Detection> detections, double time)
     {
         foreach (var d in detections)
         {
@@ -471,6 +512,13 @@ public sealed class CardTracker : IDisposable
         var order = Enumerable.Range(0, d.RefPoints.Length).OrderBy(i => (i * 7919) % d.RefPoints.Length).Take(Options.MaxTrackPoints).ToArray();
         t.RefPts = order.Select(i => d.RefPoints[i]).ToArray();
         t.FramePts = order.Select(i => d.FramePoints[i]).ToArray();
+        // A search on a blurred frame can be a few pixels out; aligned on the picture, the points start where the card's features are.
+        if (_seedGray is not null && Align(_seedGray, t.H, t.Reference, t.Corners, 0) is { } ah)
+        {
+            t.H = ah;
+            t.Corners = Geometry.Apply(ah, t.Reference.Corners);
+            t.FramePts = Geometry.Apply(ah, t.RefPts);
+        }
         t.Stable = new bool[t.FramePts.Length];
         t.SeedCount = t.FramePts.Length;
         t.LastSeen = time;
@@ -554,6 +602,7 @@ public sealed class CardTracker : IDisposable
         WaitForDetection();
         _detector.Dispose();
         _appearance.Dispose();
+        _alignment.Dispose();
         _prevGray?.Dispose();
         DropPyramid();
     }
