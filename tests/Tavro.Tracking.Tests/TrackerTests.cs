@@ -62,6 +62,7 @@ public class TrackerTests(CardFixture cards)
     [Theory]
     [InlineData(1, 3)]
     [InlineData(2, 3)]
+    [InlineData(3, 3)] // the last place under the cap goes to a card found in the same search as the others
     [InlineData(4, 3)]
     public void The_cap_on_moving_images_is_respected(int cap, int cardCount)
     {
@@ -73,9 +74,8 @@ public class TrackerTests(CardFixture cards)
         {
             using var frame = table.Read();
             var found = tracker.Process(frame!);
-            Assert.True(found.Count(t => t.State == TrackingState.Tracking) <= cap);
-            if (f > 0) Assert.Equal(Math.Min(cap, cardCount), found.Count(t => t.State == TrackingState.Tracking));
-            if (f > 0) Assert.Equal(cardCount, found.Count);
+            Assert.Equal(Math.Min(cap, cardCount), found.Count(t => t.State == TrackingState.Tracking));
+            Assert.Equal(cardCount, found.Count);
         }
     }
 

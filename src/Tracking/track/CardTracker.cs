@@ -482,10 +482,12 @@ public sealed class CardTracker : IDisposable
             {
                 // Never let a different name take over a card that is still known.
                 if (_tracks.Any(t => Overlap(t.Corners, d.Corners) > 0.3)) continue;
+                // Counted before the new card joins, or the last place under the cap is never given out.
+                bool room = MovingCount() < Options.MaxMovingImages;
                 track = new Track(d.Reference, MakeFilter());
                 _tracks.Add(track);
                 Seed(track, d, time);
-                track.State = MovingCount() < Options.MaxMovingImages ? TrackingState.Tracking : TrackingState.Limited;
+                track.State = room ? TrackingState.Tracking : TrackingState.Limited;
                 continue;
             }
             if (track.State == TrackingState.Tracking)
