@@ -128,7 +128,8 @@ internal sealed class HomographyRefiner
             for (int q2 = p + 1; q2 < 8; q2++) a[p * 8 + q2] = a[q2 * 8 + p];
             a[p * 8 + p] *= 1 + 1e-9;
         }
-        if (!SolveCholesky(a, b)) return false;
+        if (!Cholesky8.Factor(a, 1e-18)) return false;
+        Cholesky8.Solve(a, b);
         for (int p = 0; p < 8; p++) g[p] += b[p];
         if (!double.IsFinite(g[0] + g[1] + g[2] + g[3] + g[4] + g[5] + g[6] + g[7])) return false;
         // Back to picture pixels: H = G * T.
@@ -142,39 +143,6 @@ internal sealed class HomographyRefiner
         double h8 = h[8];
         if (Math.Abs(h8) < 1e-12) return false;
         for (int i = 0; i < 9; i++) h[i] /= h8;
-        return true;
-    }
-
-    /// <summary>Solves the 8x8 symmetric positive system in place (solution left in b).</summary>
-    private static bool SolveCholesky(double[] a, double[] b)
-    {
-        const int N = 8;
-        for (int i = 0; i < N; i++)
-        {
-            for (int c = 0; c <= i; c++)
-            {
-                double sum = a[i * N + c];
-                for (int m = 0; m < c; m++) sum -= a[i * N + m] * a[c * N + m];
-                if (i == c)
-                {
-                    if (sum <= 1e-18) return false;
-                    a[i * N + i] = Math.Sqrt(sum);
-                }
-                else a[i * N + c] = sum / a[c * N + c];
-            }
-        }
-        for (int i = 0; i < N; i++)
-        {
-            double sum = b[i];
-            for (int m = 0; m < i; m++) sum -= a[i * N + m] * b[m];
-            b[i] = sum / a[i * N + i];
-        }
-        for (int i = N - 1; i >= 0; i--)
-        {
-            double sum = b[i];
-            for (int m = i + 1; m < N; m++) sum -= a[m * N + i] * b[m];
-            b[i] = sum / a[i * N + i];
-        }
         return true;
     }
 }

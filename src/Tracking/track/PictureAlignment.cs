@@ -106,7 +106,7 @@ internal sealed unsafe class PictureAlignment : IDisposable
                 for (int k = 0; k < 8; k++) b[k] += tpl.Sd[o + k] * e;
             }
             rho = corr / n;
-            Solve(tpl.Chol, b);
+            Cholesky8.Solve(tpl.Chol, b);
             // W <- W * dW^-1, dW = [[1+p0, p1, p2], [p3, 1+p4, p5], [p6, p7, 1]].
             dw[0] = 1 + b[0]; dw[1] = b[1]; dw[2] = b[2]; dw[3] = b[3]; dw[4] = 1 + b[4]; dw[5] = b[5]; dw[6] = b[6]; dw[7] = b[7]; dw[8] = 1;
             if (!Invert(dw, inv)) return null;
@@ -190,42 +190,7 @@ internal sealed unsafe class PictureAlignment : IDisposable
                 for (int l = 0; l < 8; l++) hess[k * 8 + l] += row[k] * row[l];
             }
         }
-        return Cholesky(hess) ? tpl : null;
-    }
-
-    private static bool Cholesky(double[] a)
-    {
-        const int N = 8;
-        for (int i = 0; i < N; i++)
-            for (int c = 0; c <= i; c++)
-            {
-                double sum = a[i * N + c];
-                for (int k = 0; k < c; k++) sum -= a[i * N + k] * a[c * N + k];
-                if (i == c)
-                {
-                    if (sum <= 1e-12) return false;
-                    a[i * N + i] = Math.Sqrt(sum);
-                }
-                else a[i * N + c] = sum / a[c * N + c];
-            }
-        return true;
-    }
-
-    private static void Solve(double[] l, Span<double> b)
-    {
-        const int N = 8;
-        for (int i = 0; i < N; i++)
-        {
-            double sum = b[i];
-            for (int k = 0; k < i; k++) sum -= l[i * N + k] * b[k];
-            b[i] = sum / l[i * N + i];
-        }
-        for (int i = N - 1; i >= 0; i--)
-        {
-            double sum = b[i];
-            for (int k = i + 1; k < N; k++) sum -= l[k * N + i] * b[k];
-            b[i] = sum / l[i * N + i];
-        }
+        return Cholesky8.Factor(hess, 1e-12) ? tpl : null;
     }
 
     private static bool Invert(ReadOnlySpan<double> p, Span<double> inv)
