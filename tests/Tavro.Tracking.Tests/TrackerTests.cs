@@ -33,6 +33,80 @@ public class TrackerTests(CardFixture cards)
         }
     }
 
+    /// <summary>
+    /// A card found while sliding in from the edge keeps tracking by flow alone as the rest of it comes into view,
+    /// and sits on the truth once it is whole: the points it was found with cover only the part then in view.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0f, 0.30f)]
+    [InlineData(25.0f, 0.36f)]
+    public void A_card_sliding_in_from_the_edge_is_followed_as_it_comes_into_view(float roll, float z)
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[5];
+        using var tracker = new CardTracker(cards.Library);
+        var k = table.Intrinsics;
+        float x = (float)(k.Width / 2.0 / k.Fx * z) + 0.02f;
+        bool foundPartly = false, whole = false;
+        for (int f = 0; f < 60 && !whole; f++, x -= 0.004f)
+        {
+            table.PlaceInCamera(name, Poses.Facing(x, 0, z, roll));
+            using var frame = table.Read(out var truth);
+            var card = tracker.Process(frame).SingleOrDefault();
+            whole = truth.Count == 1 && truth[0].FullyVisible;
+            if (!foundPartly)
+            {
+                if (card?.State != TrackingState.Tracking) continue;
+                Assert.False(whole, "the search found the card only once it was whole");
+                foundPartly = true;
+                tracker.DetectionEnabled = false;
+                continue;
+            }
+            Assert.True(card?.State == TrackingState.Tracking, $"frame {f}: {card?.State.ToString() ?? "gone"}");
+            if (whole) Assert.True(Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, card!.Points()) < 3, "corners once whole");
+        }
+        Assert.True(foundPartly && whole);
+    }
+
+    /// <summary>
+    /// Where a search and a followed card disagree, the one that looks more like the picture wins: a fit
+    /// 12 px off (beyond what the alignment on the picture may move) neither replaces a good track nor stays.
+    /// </summary>
+    [Fact]
+    public void A_search_result_off_the_card_does_not_move_a_followed_card_but_a_good_one_corrects_it()
+    {
+        using var table = cards.NewTable();
+        string name = cards.Names[4];
+        table.PlaceInCamera(name, Poses.Facing(0.01f, 0, 0.32f, 10, 20));
+        using var tracker = new CardTracker(cards.Library) { DetectionEnabled = false };
+        using var detector = new Tavro.Tracking.Detect.CardDetector(cards.Library);
+        using var frame = table.Read(out var truth);
+        using var gray = new Mat();
+        Cv2.CvtColor(frame.Bgr, gray, ColorConversionCodes.BGR2GRAY);
+        var good = Assert.Single(detector.Detect(gray));
+        var off = Shifted(good, 12, 0);
+        double Error() => Tavro.Tracking.Detect.Geometry.MeanCornerError(truth[0].Corners, Assert.Single(tracker.Process(gray, 0, frame.Intrinsics)).Points());
+
+        tracker.Absorb(new() { off }, gray, 0);
+        Assert.True(Error() > 8, "the card starts where the search put it");
+        tracker.Absorb(new() { good }, gray, 0);
+        Assert.True(Error() < 3, "a better search sets it right");
+        tracker.Absorb(new() { off }, gray, 0);
+        Assert.True(Error() < 3, "a worse one leaves it");
+    }
+
+    private static Tavro.Tracking.Detect.Detection Shifted(Tavro.Tracking.Detect.Detection d, float dx, float dy)
+    {
+        var h = (double[])d.Homography.Clone();
+        for (int c = 0; c < 3; c++)
+        {
+            h[c] += dx * h[6 + c];
+            h[3 + c] += dy * h[6 + c];
+        }
+        return new(d.Reference, h, d.Corners.Select(p => new Point2f(p.X + dx, p.Y + dy)).ToArray(), d.RefPoints,
+            d.FramePoints.Select(p => new Point2f(p.X + dx, p.Y + dy)).ToArray(), d.Appearance);
+    }
+
     [Fact]
     public void A_card_leaving_the_frame_goes_limited_then_is_removed()
     {

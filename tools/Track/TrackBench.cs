@@ -24,6 +24,8 @@ public static class TrackBench
         public int Seed { get; init; } = 1;
         public int LargeLibrarySize { get; init; } = 1000;
         public bool LargeOnly { get; init; }
+        /// <summary>Only the time to first recognition of our cards (quick to repeat while tuning how entering cards are kept).</summary>
+        public bool FirstOnly { get; init; }
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -56,6 +58,7 @@ public static class TrackBench
         int sequences = s.Quick ? 16 : 60, frames = s.Quick ? 10 : 15;
 
         if (!s.LargeOnly) Small(s, o, lib, table, names, sequences, frames);
+        if (s.FirstOnly) return 0;
 
         // A library of LargeLibrarySize pictures: our cards plus generated look-alikes of the same style.
         string large = Path.Combine(work, $"large{s.LargeLibrarySize}");
@@ -91,11 +94,15 @@ public static class TrackBench
 
     private static void Small(Settings s, TextWriter o, ReferenceLibrary lib, VirtualTable table, List<string> names, int sequences, int frames)
     {
-        var recallOurs = Recall(table, lib, names, sequences, frames, new Random(s.Seed));
-        Report(o, "ours", recallOurs);
+        if (!s.FirstOnly)
+        {
+            var recallOurs = Recall(table, lib, names, sequences, frames, new Random(s.Seed));
+            Report(o, "ours", recallOurs);
+        }
         var first = FirstRecognition(table, lib, names, s.Quick ? 8 : 24, new Random(s.Seed + 1));
         Figure(o, "ours.first_recognition_median", Median(first), "frames");
         Figure(o, "ours.first_recognition_max", first.Count == 0 ? double.NaN : first.Max(), "frames");
+        if (s.FirstOnly) return;
 
         TrackingTime(o, table, lib, names, 4, s.Quick ? 30 : 90, new Random(s.Seed + 2));
         TrackingTime(o, table, lib, names, 8, s.Quick ? 30 : 90, new Random(s.Seed + 3));
@@ -110,6 +117,7 @@ public static class TrackBench
         public int Visible, Recalled, Frames, FalseFrames, EmptyFrames, WrongName, BadCorners;
         public List<double> CornerErrors = new();
         public string Rejections = "";
+        public string Losses = "";
         public List<double> DetectMs = new();
         public double MinArea = double.MaxValue, MaxArea;
         public Dictionary<string, (int Seen, int Hit)> ByCondition = new();
@@ -151,6 +159,7 @@ public static class TrackBench
         foreach (var (cond, (seen, hit)) in r.ByCondition.OrderBy(k => k.Key, StringComparer.Ordinal))
             Figure(o, $"{prefix}.recall_{cond}", 100.0 * hit / Math.Max(1, seen), "%");
         o.WriteLine($"# {prefix} candidates turned down: {r.Rejections}");
+        o.WriteLine($"# {prefix} followed cards lost: {(r.Losses.Length == 0 ? "none" : r.Losses)}");
         Figure(o, $"{prefix}.missed_never_found", r.MissNever, "card-frames");
         Figure(o, $"{prefix}.missed_before_found", r.MissLate, "card-frames");
         Figure(o, $"{prefix}.missed_after_found", r.MissDropped, "card-frames");
@@ -220,6 +229,7 @@ public static class TrackBench
         }
         table.Remove("not a card");
         r.Rejections = string.Join(", ", tracker.SearchRejections.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
+        r.Losses = string.Join(", ", tracker.TrackLosses.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
         return r;
     }
 
@@ -351,6 +361,10 @@ public static class TrackBench
             nextFrame += 1000.0 / 30;
             while (clock.Elapsed.TotalMilliseconds < nextFrame) Thread.Sleep(1);
         }
+        // TAVRO_TRACK_BENCH_TRACE: one line per run on stderr, a mark per frame for the entering card (. not reported,
+        // t/T tracking while partly/wholly in view, l/L limited), |N where a search result (N ms) arrived, and the
+        // percentage of the card in view.
+        var trace = Environment.GetEnvironmentVariable("TAVRO_TRACK_BENCH_TRACE") is { Length: > 0 } ? new System.Text.StringBuilder() : null;
         for (int run = 0; run < runs; run++)
         {
             tracker.Reset();
@@ -378,10 +392,30 @@ public static class TrackBench
                 bool full = truth.Any(t => t.Name == picks[1] && t.FullyVisible);
                 if (full && firstFull < 0) firstFull = f;
                 if (firstFull >= 0 && found.Any(t => t.ReferenceName == picks[1] && t.State == TrackingState.Tracking)) firstSeen = f;
+                if (trace is not null)
+                {
+                    var me = found.FirstOrDefault(t => t.ReferenceName == picks[1]);
+                    var tc = truth.FirstOrDefault(t => t.Name == picks[1]);
+                    trace.Append(me is null ? '.' : me.State == TrackingState.Tracking ? (full ? 'T' : 't') : (full ? 'L' : 'l'));
+                    if (tracker.LastTimings.Detected) trace.Append(Inv, $"|{tracker.LastTimings.DetectMs:0}");
+                    if (tc is not null && (me is not null || tracker.LastTimings.Detected)) trace.Append(Inv, $" {100 * InView(tc.Corners, k):0}% ");
+                }
             }
             result.Add(firstSeen < 0 ? 99 : firstSeen - firstFull + 1);
+            if (trace is not null)
+            {
+                Console.Error.WriteLine($"run {run}: {result[^1]} frames, whole from frame {firstFull}: {trace}");
+                trace.Clear();
+            }
         }
         return result;
+    }
+
+    /// <summary>Fraction of a card's face inside the frame.</summary>
+    private static double InView(Point2f[] corners, CameraIntrinsics k)
+    {
+        var frame = new[] { new Point2f(0, 0), new Point2f(k.Width, 0), new Point2f(k.Width, k.Height), new Point2f(0, k.Height) };
+        return Cv2.IntersectConvexConvex(corners, frame, out _, true) / Math.Max(1, Geometry.Area(corners));
     }
 
     /// <summary>Time of one library search (matching a frame's features against the index), apart from feature extraction and verification.</summary>

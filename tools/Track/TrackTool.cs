@@ -14,7 +14,7 @@ public static class TrackTool
         usage:
           tavro-track detect [--library DIR] [--card-width METRES] [--fov DEGREES] IMAGE...
               prints, as JSON, every card found in each image: name, corners (TL, TR, BR, BL) in pixels, pose
-          tavro-track bench [--library DIR] [--quick] [--seed N] [--large PICTURES (0 skips)] [--large-only]
+          tavro-track bench [--library DIR] [--quick] [--seed N] [--large PICTURES (0 skips)] [--large-only] [--first-only]
               renders labelled sequences on the virtual table and prints one 'name: value unit' line per figure
         --library defaults to the game's content/Card folder.
         """;
@@ -34,7 +34,7 @@ public static class TrackTool
         for (int i = 1; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--quick" or "--large-only") flags.Add(a);
+            if (a is "--quick" or "--large-only" or "--first-only") flags.Add(a);
             else if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 if (i + 1 >= args.Length) { stderr.WriteLine($"option {a} needs a value"); return 2; }
@@ -52,6 +52,7 @@ public static class TrackTool
                     LibraryFolder = opts.GetValueOrDefault("--library"),
                     Quick = flags.Contains("--quick"),
                     LargeOnly = flags.Contains("--large-only"),
+                    FirstOnly = flags.Contains("--first-only"),
                     Seed = opts.TryGetValue("--seed", out var s) && int.TryParse(s, out var seed) ? seed : 1,
                     LargeLibrarySize = opts.TryGetValue("--large", out var l) && int.TryParse(l, out var large) && large >= 0 ? large : 1000,
                 }, stdout),

@@ -60,7 +60,6 @@ public sealed class CardTracker : IDisposable
     private Task<List<Detection>>? _pending;
     private Mat? _pendingGray;
     private double _pendingMs;
-    private long _searches;
 
     public CardTracker(ReferenceLibrary library, TrackerOptions? options = null, DetectorOptions? detectorOptions = null)
     {
@@ -287,8 +286,19 @@ public sealed class CardTracker : IDisposable
         var ok = new bool[pts.Length];
         for (int i = 0; i < pts.Length; i++) ok[i] = status2[i] != 0 && Geometry.Distance(back[i], pts[i]) <= 1.0;
         t.Stable = new bool[pts.Length];
-        if (!Follow(t, cur, time, status, next, ok, fast: false)) t.Lose();
+        _failure = "points";
+        if (!Follow(t, cur, time, status, next, ok, fast: false)) { Count(_failure); t.Lose(); }
     }
+
+    private string _failure = "";
+    private readonly Dictionary<string, int> _losses = new();
+
+    /// <summary>Why followed cards were lost, counted since creation (for tuning and the benchmark).</summary>
+    public IReadOnlyDictionary<string, int> TrackLosses => _losses;
+
+    private bool Fail(string why) { _failure = why; return false; }
+
+    private void Count(string why) => _losses[why] = _losses.GetValueOrDefault(why) + 1;
 
     /// <summary>Fits the card to its flowed points; false when the points no longer make a card.</summary>
     private bool Follow(Track t, Mat cur, double time, ReadOnlySpan<byte> status, ReadOnlySpan<Point2f> next, ReadOnlySpan<bool> backOk, bool fast)
@@ -306,7 +316,7 @@ public sealed class CardTracker : IDisposable
             pts[m] = p;
             m++;
         }
-        if (m < Options.MinTrackPoints) return false;
+        if (m < Options.MinTrackPoints) return Fail("points");
         double[]? h = null;
         List<int> inl;
         // From the predicted homography a few reweighted rounds find what RANSAC would; RANSAC only when too few points agree.
@@ -325,13 +335,14 @@ public sealed class CardTracker : IDisposable
         }
         else if (fast) return false;
         else h = CardDetector.FitHomography(refs.AsSpan(0, m).ToArray(), pts.AsSpan(0, m).ToArray(), FitThreshold, out inl);
-        if (h is null || inl.Count < Options.MinTrackPoints || !Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) return false;
+        if (h is null || inl.Count < Options.MinTrackPoints) return Fail("fit");
+        if (!Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) return Fail("spread");
         var corners = Geometry.Apply(h, t.Reference.Corners);
-        if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) return false;
+        if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) return Fail("quad");
         // Flow errors add up from frame to frame; the picture itself does not drift. When the two disagree the
         // picture wins, and the points are put back where the picture has its features.
         bool reanchor = false;
-        if (Align(cur, h, t.Reference, corners, AlignMinShift) is { } ah)
+        if (Align(cur, h, t.Reference, corners, AlignMinShift, out bool onPicture) is { } ah)
         {
             h = ah;
             corners = Geometry.Apply(h, t.Reference.Corners);
@@ -346,7 +357,7 @@ public sealed class CardTracker : IDisposable
         {
             t.SinceCheck = 0;
             double appearance = _appearance.Measure(cur, h, t.Reference, corners);
-            if (appearance < Options.MinTrackedAppearance) { t.Lose(); return true; }
+            if (appearance < Options.MinTrackedAppearance) { Count("appearance"); t.Lose(); return true; }
         }
         // Residuals against the final fit mark the points that can skip next frame's backward check.
         var residual = new double[m];
@@ -374,11 +385,12 @@ public sealed class CardTracker : IDisposable
         t.PrevH = t.H;
         t.H = h;
         t.Corners = corners;
+        t.OnPicture = onPicture;
         t.RefPts = newRefs;
         t.FramePts = newPts;
         t.Stable = stable;
         t.LastSeen = time;
-        if (t.FramePts.Length < t.SeedCount / 2) Reseed(t, cur);
+        if (t.FramePts.Length < t.SeedCount / 2 || !WhollyInView(corners, cur)) Grow(t, cur);
         return true;
     }
 
@@ -408,11 +420,17 @@ public sealed class CardTracker : IDisposable
     private const double FastReach = 6;
 
     /// <summary>The card's homography aligned on its picture, when that moves it by at least <paramref name="minShift"/> pixels and not implausibly far.</summary>
-    private double[]? Align(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners, double minShift)
+    private double[]? Align(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners, double minShift) =>
+        Align(gray, h, reference, corners, minShift, out _);
+
+    /// <param name="onPicture">The card sits on its picture: the alignment converged, well correlated and within reach, whether or not it moved the card.</param>
+    private double[]? Align(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners, double minShift, out bool onPicture)
     {
+        onPicture = false;
         if (_alignment.Refine(gray, h, reference, corners) is not { } ah || _alignment.LastCorrelation < AlignMinCorrelation) return null;
         double shift = MaxCornerShift(ah, h, reference.Corners);
-        return shift >= minShift && shift <= AlignMaxShift ? ah : null;
+        onPicture = shift <= AlignMaxShift;
+        return shift >= minShift && onPicture ? ah : null;
     }
 
     private static double MaxCornerShift(double[] a, double[] b, Point2f[] corners)
@@ -441,32 +459,65 @@ public sealed class CardTracker : IDisposable
         _prevPyramid = null;
     }
 
-    /// <summary>Tops up a card's points from its picture's features projected through the current homography.</summary>
-    private void Reseed(Track t, Mat cur)
+    /// <summary>Cells across and down the picture over which a card's followed points are spread.</summary>
+    private const int GrowCells = 4;
+
+    /// <summary>
+    /// Gives the parts of the picture in view that hold too few followed points some of the picture's
+    /// features, projected through the current homography. A card found while partly in view (sliding in
+    /// from the edge, say) keeps only the points it was found with; without this the spread check drops it
+    /// as soon as the rest of it shows, and it waits for the next search.
+    /// </summary>
+    private void Grow(Track t, Mat cur)
     {
-        var projected = Geometry.Apply(t.H, t.Reference.Points);
+        var size = t.Reference.Size;
+        int perCell = Math.Max(1, Options.MaxTrackPoints / (GrowCells * GrowCells));
+        int Cell(Point2f p) =>
+            Math.Clamp((int)(p.Y * GrowCells / size.Height), 0, GrowCells - 1) * GrowCells + Math.Clamp((int)(p.X * GrowCells / size.Width), 0, GrowCells - 1);
+        var inCell = new int[GrowCells * GrowCells];
+        foreach (var r in t.RefPts) inCell[Cell(r)]++;
         var refs = new List<Point2f>(t.RefPts);
         var pts = new List<Point2f>(t.FramePts);
         var have = new HashSet<Point2f>(t.RefPts);
-        for (int i = 0; i < projected.Length && pts.Count < Options.MaxTrackPoints; i++)
+        var source = t.Reference.Points;
+        var projected = Geometry.Apply(t.H, source);
+        int added = 0;
+        for (int i = 0; i < projected.Length; i++)
         {
             var p = projected[i];
-            if (have.Contains(t.Reference.Points[i]) || p.X < 8 || p.Y < 8 || p.X > cur.Width - 8 || p.Y > cur.Height - 8) continue;
-            refs.Add(t.Reference.Points[i]);
+            int c = Cell(source[i]);
+            if (inCell[c] >= perCell || p.X < 8 || p.Y < 8 || p.X > cur.Width - 8 || p.Y > cur.Height - 8 || !have.Add(source[i])) continue;
+            inCell[c]++;
+            refs.Add(source[i]);
             pts.Add(p);
+            added++;
         }
-        var stable = new bool[pts.Count];
-        t.Stable.AsSpan(0, Math.Min(t.Stable.Length, stable.Length)).CopyTo(stable);
-        t.RefPts = refs.ToArray();
-        t.FramePts = pts.ToArray();
+        if (added == 0) return;
+        // Over the cap, the most crowded cells give up points first: those add the least to the fit.
+        var keep = Enumerable.Range(0, refs.Count).ToList();
+        if (keep.Count > Options.MaxTrackPoints)
+        {
+            var crowd = new int[GrowCells * GrowCells];
+            foreach (var r in refs) crowd[Cell(r)]++;
+            var drop = new HashSet<int>();
+            for (int i = 0; i < t.RefPts.Length && refs.Count - drop.Count > Options.MaxTrackPoints; i++)
+            {
+                int c = Cell(refs[i]);
+                if (crowd[c] > perCell) { crowd[c]--; drop.Add(i); }
+            }
+            keep = keep.Where(i => !drop.Contains(i)).Take(Options.MaxTrackPoints).ToList();
+        }
+        var stable = new bool[keep.Count];
+        for (int k = 0; k < keep.Count; k++) stable[k] = keep[k] < t.Stable.Length && t.Stable[keep[k]];
+        t.RefPts = keep.Select(i => refs[i]).ToArray();
+        t.FramePts = keep.Select(i => pts[i]).ToArray();
         t.Stable = stable;
-        t.SeedCount = Math.Max(t.SeedCount, t.FramePts.Length);
     }
 
     /// <summary>The frame the detections being absorbed were carried to, for aligning them on their pictures.</summary>
     private Mat? _seedGray;
 
-    private void Absorb(List<Detection> detections, Mat gray, double time)
+    internal void Absorb(List<Detection> detections, Mat gray, double time)
     {
         _seedGray = gray;
         try { AbsorbAll(detections, time); }
@@ -494,7 +545,16 @@ public sealed class CardTracker : IDisposable
             {
                 // Correct slow drift of the flow, and refill points lost to occlusion.
                 double diff = Geometry.MeanCornerError(track.Corners, d.Corners);
-                if (diff > 3 || track.FramePts.Length < track.SeedCount * 0.6) Seed(track, d, time);
+                bool thin = track.FramePts.Length < track.SeedCount * 0.6;
+                if (diff <= 3 && !thin) continue;
+                // The search is not always the better of the two (a steep blurred card, say): where they
+                // disagree, the one that looks more like the picture is kept.
+                if (diff > 3 && _seedGray is not null && !LooksBetter(_seedGray, d.Homography, track.H, track.Reference))
+                {
+                    if (thin) Grow(track, _seedGray);
+                    continue;
+                }
+                Seed(track, d, time);
                 continue;
             }
             // Found again after being lost: start the smoothing afresh so the pose does not glide from where it was.
@@ -515,8 +575,10 @@ public sealed class CardTracker : IDisposable
         t.RefPts = order.Select(i => d.RefPoints[i]).ToArray();
         t.FramePts = order.Select(i => d.FramePoints[i]).ToArray();
         // A search on a blurred frame can be a few pixels out; aligned on the picture, the points start where the card's features are.
-        if (_seedGray is not null && Align(_seedGray, t.H, t.Reference, t.Corners, 0) is { } ah)
+        t.OnPicture = false;
+        if (_seedGray is not null && Align(_seedGray, t.H, t.Reference, t.Corners, 0, out bool onPicture) is { } ah)
         {
+            t.OnPicture = onPicture;
             t.H = ah;
             t.Corners = Geometry.Apply(ah, t.Reference.Corners);
             t.FramePts = Geometry.Apply(ah, t.RefPts);
@@ -524,18 +586,31 @@ public sealed class CardTracker : IDisposable
         t.Stable = new bool[t.FramePts.Length];
         t.SeedCount = t.FramePts.Length;
         t.LastSeen = time;
+        if (_seedGray is not null && !WhollyInView(t.Corners, _seedGray)) Grow(t, _seedGray);
+    }
+
+    private bool LooksBetter(Mat gray, double[] h, double[] than, ReferenceImage reference) =>
+        _appearance.Measure(gray, h, reference, Geometry.Apply(h, reference.Corners)) >
+        _appearance.Measure(gray, than, reference, Geometry.Apply(than, reference.Corners));
+
+    private static bool WhollyInView(Point2f[] corners, Mat frame)
+    {
+        foreach (var c in corners)
+            if (c.X < 0 || c.Y < 0 || c.X >= frame.Width || c.Y >= frame.Height) return false;
+        return true;
     }
 
     /// <summary>
-    /// Most searches skip the cards already followed (cheaper, and the rest of the frame gets the features);
-    /// every few searches look at the whole frame so the flow's slow drift is corrected.
+    /// Searches skip the followed cards that sit on their pictures (cheaper, and the rest of the frame gets
+    /// the features); a followed card that could not be aligned (partly out of view, or too blurred) is
+    /// searched for with the rest, so a search can set it right.
     /// </summary>
     private Mat? SearchMask(Size size)
     {
-        var followed = _tracks.Where(t => t.State == TrackingState.Tracking).ToList();
-        if (followed.Count == 0 || ++_searches % 4 == 0) return null;
+        var anchored = _tracks.Where(t => t.State == TrackingState.Tracking && t.OnPicture).ToList();
+        if (anchored.Count == 0) return null;
         var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(255));
-        foreach (var t in followed)
+        foreach (var t in anchored)
             mask.FillConvexPoly(t.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
         return mask;
     }
@@ -623,6 +698,8 @@ public sealed class CardTracker : IDisposable
         /// <summary>Last frame's homography, for the motion that predicts this one.</summary>
         public double[]? PrevH { get; set; }
         public int SeedCount { get; set; }
+        /// <summary>Last frame's alignment found the card on its picture, so a search has nothing to correct on it.</summary>
+        public bool OnPicture { get; set; }
         public int SinceCheck { get; set; }
         public double LastSeen { get; set; }
         public CardPose? Pose { get; set; }
@@ -635,6 +712,7 @@ public sealed class CardTracker : IDisposable
             RefPts = Array.Empty<Point2f>();
             Stable = Array.Empty<bool>();
             PrevH = null;
+            OnPicture = false;
         }
     }
 }
