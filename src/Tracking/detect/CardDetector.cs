@@ -50,6 +50,10 @@ public sealed class DetectorOptions
     public int RematchMinVotes { get; set; } = 3;
     public int RematchMaxVotes { get; set; } = 60;
     public int RematchPictures { get; set; } = 8;
+
+    /// <summary>Accepted fits correlating less than this with their picture are matched again near where they put each feature, within this many frame pixels.</summary>
+    public double RefineBelowAppearance { get; set; } = 0.92;
+    public double RefineRadiusPixels { get; set; } = 5;
 }
 
 /// <summary>
@@ -74,6 +78,9 @@ public sealed class CardDetector : IDisposable
     /// <summary>Where the last call spent its time: features, library matching, geometric and appearance checks.</summary>
     public double LastFeatureMs { get; private set; }
     public double LastMatchMs { get; private set; }
+
+    /// <summary>The part of <see cref="LastMatchMs"/> spent matching weakly voted pictures again exactly.</summary>
+    public double LastRematchMs { get; private set; }
     public double LastVerifyMs { get; private set; }
     public int LastCandidates { get; private set; }
     public double LastRansacMs { get; private set; }
@@ -83,6 +90,7 @@ public sealed class CardDetector : IDisposable
         var result = new List<Detection>();
         if (_library.Count == 0 || gray.Empty() || _library.Index.Count == 0) return result;
         LastRansacMs = 0;
+        LastRematchMs = 0;
         int features = Search(gray, mask, result, out int onFound, out int weak);
         // The strongest corners of a crowded frame go to the clearest cards; with those covered the
         // rest of the frame gets the whole feature budget. A caller that already covers the cards it
@@ -92,10 +100,10 @@ public sealed class CardDetector : IDisposable
             using var rest = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
             foreach (var d in result)
                 rest.FillConvexPoly(d.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
-            double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs;
+            double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs, x = LastRematchMs;
             int c = LastCandidates;
             Search(gray, rest, result, out _, out _);
-            LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastCandidates += c;
+            LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastRematchMs += x; LastCandidates += c;
         }
         return result;
     }
@@ -148,6 +156,7 @@ public sealed class CardDetector : IDisposable
         int rank = 0, weakFits = 0;
         double ransac = Math.Max(3.0, gray.Width / 320.0);
         double rematchMs = 0;
+        ulong[]? packed = null;
 
         void Fit(List<KeyValuePair<int, List<(int q, int p, float d)>>> list, bool second)
         {
@@ -179,11 +188,25 @@ public sealed class CardDetector : IDisposable
                 // Exact matching also finds support for pictures that merely share a card's layout: the fit must
                 // look more like its own picture than like any other picture in the running.
                 if (second && BestRivalCorrelation(gray, h, chosen, rivals) > appearance - RivalMargin) { Reject("rival"); continue; }
+                // The caller covers the cards it follows; support gathered around such a card's edge is no new card.
+                if (second && mask is not null && MaskedFraction(mask, corners) > 0.5) { Reject("covered"); continue; }
                 if (result.Any(r => r.Reference == chosen)) continue;
                 // Another card already claims this area: keep the first (it had more support).
                 if (result.Any(r => Overlap(r.Corners, corners) > 0.3)) continue;
                 foreach (var i in inl) usedKeypoints.Add(fresh[i].q);
-                result.Add(new Detection(chosen, h, corners, inl.Select(i => src[i]).ToArray(), inl.Select(i => dst[i]).ToArray(), appearance));
+                var inSrc = inl.Select(i => src[i]).ToArray();
+                var inDst = inl.Select(i => dst[i]).ToArray();
+                if (appearance < Options.RefineBelowAppearance && chosen == reference)
+                {
+                    packed ??= HashedIndex.Pack(desc);
+                    if (Refine(gray, kps, packed, reference, h, ransac, appearance, inSrc.Length) is { } better)
+                    {
+                        (h, inSrc, inDst, appearance) = better;
+                        corners = Geometry.Apply(h, reference.Corners);
+                        Refined++;
+                    }
+                }
+                result.Add(new Detection(chosen, h, corners, inSrc, inDst, appearance));
             }
         }
 
@@ -197,6 +220,7 @@ public sealed class CardDetector : IDisposable
             Fit(again, true);
         }
         weak = weakFits;
+        LastRematchMs = rematchMs;
         LastMatchMs += rematchMs;
         LastVerifyMs = sw.Elapsed.TotalMilliseconds - rematchMs;
         LastCandidates = candidates.Count;
@@ -256,6 +280,70 @@ public sealed class CardDetector : IDisposable
         return Enumerable.Range(0, weak.Length).Where(k => lists[k].Count >= Options.MinInliers)
             .Select(k => new KeyValuePair<int, List<(int q, int p, float d)>>(weak[k], lists[k])).ToList();
     }
+
+    /// <summary>
+    /// A fit from few matches can be some pixels off at the far corners of a small or steep card. Matching
+    /// each frame feature on the card against the picture's features near where the fit puts it finds many
+    /// more matches than a search of the whole library; the fit from those is kept if it looks more like the picture.
+    /// </summary>
+    private (double[] H, Point2f[] Src, Point2f[] Dst, double Appearance)? Refine(Mat gray, KeyPoint[] kps, ulong[] packed, ReferenceImage reference,
+        double[] h, double ransac, double appearance, int inliers)
+    {
+        var inv = Invert(h);
+        if (inv is null) return null;
+        var corners = Geometry.Apply(h, reference.Corners);
+        double scale = Math.Sqrt(reference.Size.Width * (double)reference.Size.Height / Math.Max(1, Geometry.Area(corners)));
+        double radius = Options.RefineRadiusPixels * Math.Max(1, scale), r2 = radius * radius;
+        var refDesc = HashedIndex.Pack(reference.Descriptors);
+        var points = reference.Points;
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        var where = Geometry.Apply(inv, kps.Select(k => k.Pt).ToArray());
+        for (int r = 0; r < kps.Length; r++)
+        {
+            var pr = where[r];
+            if (pr.X < -radius || pr.Y < -radius || pr.X > reference.Size.Width + radius || pr.Y > reference.Size.Height + radius) continue;
+            int best = -1, bestD = Options.MaxHammingDistance + 1;
+            for (int i = 0; i < points.Length; i++)
+            {
+                double dx = points[i].X - pr.X, dy = points[i].Y - pr.Y;
+                if (dx * dx + dy * dy > r2) continue;
+                int d = System.Numerics.BitOperations.PopCount(refDesc[4 * i] ^ packed[4 * r]) + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 1] ^ packed[4 * r + 1])
+                      + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 2] ^ packed[4 * r + 2]) + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 3] ^ packed[4 * r + 3]);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best < 0) continue;
+            src.Add(points[best]);
+            dst.Add(kps[r].Pt);
+        }
+        if (src.Count <= inliers) return null;
+        var s = src.ToArray();
+        var d2 = dst.ToArray();
+        var h2 = FitHomography(s, d2, ransac, out var inl, 1000, HomographyMethods.USAC_MAGSAC);
+        if (h2 is null || inl.Count <= inliers) return null;
+        var c2 = Geometry.Apply(h2, reference.Corners);
+        if (!Geometry.IsPlausibleQuad(c2, gray.Width, gray.Height)) return null;
+        var (chosen, a2) = Verify(gray, h2, reference, Array.Empty<ReferenceImage>());
+        if (chosen is null || a2 <= appearance) return null;
+        return (h2, inl.Select(i => s[i]).ToArray(), inl.Select(i => d2[i]).ToArray(), a2);
+    }
+
+    private static double[]? Invert(double[] h)
+    {
+        double a = h[0], b = h[1], c = h[2], d = h[3], e = h[4], f = h[5], g = h[6], k = h[7], l = h[8];
+        double A = e * l - f * k, B = -(d * l - f * g), C = d * k - e * g;
+        double det = a * A + b * B + c * C;
+        if (Math.Abs(det) < 1e-12) return null;
+        return new[]
+        {
+            A / det, -(b * l - c * k) / det, (b * f - c * e) / det,
+            B / det, (a * l - c * g) / det, -(a * f - c * d) / det,
+            C / det, -(a * k - b * g) / det, (a * e - b * d) / det,
+        };
+    }
+
+    /// <summary>Fits improved by <see cref="Refine"/>, counted since creation.</summary>
+    public int Refined { get; private set; }
 
     /// <summary>Pictures matched again exactly, counted since creation.</summary>
     public int Rematched { get; private set; }
@@ -343,6 +431,18 @@ public sealed class CardDetector : IDisposable
             }
             return (best, bestCorr);
         }
+    }
+
+    /// <summary>The part of the quadrilateral that <paramref name="mask"/> leaves out of the search.</summary>
+    private static double MaskedFraction(Mat mask, Point2f[] corners)
+    {
+        using var quad = new Mat(mask.Size(), MatType.CV_8UC1, Scalar.All(0));
+        quad.FillConvexPoly(corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(255));
+        int inside = Cv2.CountNonZero(quad);
+        if (inside == 0) return 1;
+        using var open = new Mat();
+        Cv2.BitwiseAnd(quad, mask, open);
+        return 1 - Cv2.CountNonZero(open) / (double)inside;
     }
 
     /// <summary>How much better a fit found by the exact second pass must correlate with its picture than with any rival.</summary>
