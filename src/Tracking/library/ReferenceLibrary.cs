@@ -148,7 +148,6 @@ public sealed class ReferenceLibrary : IDisposable
         }
         _images.Add(img);
         _byName[img.Name] = img;
-        _index?.Dispose();
         _index = null;
     }
 
@@ -323,7 +322,7 @@ public sealed class ReferenceLibrary : IDisposable
 
     public void Dispose()
     {
-        _index?.Dispose();
+        _index = null;
         foreach (var i in _images) i.Dispose();
         _images.Clear();
         _byName.Clear();
@@ -334,15 +333,14 @@ public sealed class ReferenceLibrary : IDisposable
 /// All library descriptors in one index, every view of every picture included: exact brute force while
 /// small, hashed beyond (saved beside the feature cache so start-up need not rebuild it).
 /// </summary>
-internal sealed class DescriptorIndex : IDisposable
+internal sealed class DescriptorIndex
 {
     public const int BruteForceLimit = 60_000;
 
     /// <summary>Tables of the hashed index; each holds every descriptor once.</summary>
     public const int HashTables = 16;
 
-    private readonly BFMatcher? _matcher;
-    private readonly Mat? _all;
+    private readonly ulong[]? _flat;
     private readonly HashedIndex? _hashed;
 
     /// <summary>Builds the index (or loads it from <paramref name="cacheFile"/> when that was built from the same pictures).</summary>
@@ -387,14 +385,7 @@ internal sealed class DescriptorIndex : IDisposable
         }
         if (total <= bruteForceLimit)
         {
-            _all = new Mat(Math.Max(total, 1), 32, MatType.CV_8UC1, Scalar.All(0));
-            if (total > 0) Marshal.Copy(MemoryMarshal.AsBytes(flat.AsSpan()).ToArray(), 0, _all.Data, total * 32);
-            _matcher = new BFMatcher(NormTypes.Hamming);
-            if (total > 0)
-            {
-                _matcher.Add(new[] { _all });
-                _matcher.Train();
-            }
+            _flat = flat;
             return;
         }
         _hashed = HashedIndex.Build(flat, total, HashTables);
@@ -422,7 +413,7 @@ internal sealed class DescriptorIndex : IDisposable
     public DMatch[][] KnnMatch(Mat query)
     {
         if (Count == 0 || query.Rows == 0) return Array.Empty<DMatch[]>();
-        return _hashed is not null ? _hashed.KnnMatch(query, ProbeBelow) : _matcher!.KnnMatch(query, 2);
+        return _hashed is not null ? _hashed.KnnMatch(query, ProbeBelow) : HammingScan.KnnMatch(query, _flat!, Count);
     }
 
     private int[]? _firstOf;
@@ -454,10 +445,4 @@ internal sealed class DescriptorIndex : IDisposable
     /// through matches to the wrong spot, which skew the pose.
     /// </summary>
     public const int ProbeBelow = 70;
-
-    public void Dispose()
-    {
-        _matcher?.Dispose();
-        _all?.Dispose();
-    }
 }
