@@ -116,6 +116,36 @@ public class LibraryTests : IDisposable
         Assert.True(fourth.Index.FromCache);
     }
 
+    [Fact]
+    public void The_exact_search_within_one_picture_finds_that_pictures_nearest_features()
+    {
+        SyntheticCards.WriteLibrary(_dir, 3, withWhite: false);
+        using (LoadHashed()) { }
+        using var lib = LoadHashed(); // from the cache, as a large library starts
+        Assert.True(lib.Index.FromCache);
+        // Queries: another picture's features, so the nearest are neither exact nor trivial.
+        var query = lib.Images[0].Descriptors;
+        var packed = HashedIndex.Pack(query);
+        int rows = query.Rows;
+        using var bf = new BFMatcher(NormTypes.Hamming);
+        for (int img = 1; img < lib.Count; img++)
+        {
+            var near = lib.Index.NearestInPicture(packed, rows, img, 256);
+            var truth = bf.KnnMatch(query, lib.Images[img].Descriptors, 2);
+            for (int r = 0; r < rows; r++)
+            {
+                var (best, d1, second, d2) = near[r];
+                Assert.Equal(img, lib.Index.ImageOf[best]);
+                Assert.Equal(img, lib.Index.ImageOf[second]);
+                Assert.NotEqual(best, second);
+                Assert.Equal((int)truth[r][0].Distance, d1);
+                Assert.Equal((int)truth[r][1].Distance, d2);
+            }
+            // Beyond the distance limit a row gets nothing.
+            Assert.All(lib.Index.NearestInPicture(packed, rows, img, -1), n => Assert.Equal(-1, n.Best));
+        }
+    }
+
     public static TheoryData<string> Damage => new() { "empty", "truncated", "garbage", "flipped byte", "table entry out of range" };
 
     [Theory]

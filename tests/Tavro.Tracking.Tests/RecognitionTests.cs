@@ -43,15 +43,16 @@ public class RecognitionTests(CardFixture cards)
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(35f, 55f)]
-    public void The_hashed_index_of_large_libraries_finds_cards_face_on_and_steeply_tilted(float roll, float tilt)
+    [InlineData(0f, 0f, 0.28f)]
+    [InlineData(35f, 55f, 0.28f)]
+    [InlineData(-20f, 55f, 0.50f)]
+    public void The_hashed_index_of_large_libraries_finds_cards_face_on_and_steeply_tilted(float roll, float tilt, float z)
     {
         using var lib = ReferenceLibrary.Load(cards.Folder);
         lib.IndexBruteForceLimit = 0;
         using var table = cards.NewTable();
         string name = cards.Names[3];
-        table.PlaceInCamera(name, Poses.Facing(0.01f, 0, 0.28f, roll, tilt, 20));
+        table.PlaceInCamera(name, Poses.Facing(0.01f, 0, z, roll, tilt, 20));
         using var tracker = new CardTracker(lib);
         using var frame = table.Read(out var truth);
 

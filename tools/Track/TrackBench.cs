@@ -424,6 +424,7 @@ public static class TrackBench
         using var detector = new CardDetector(lib);
         var match = new List<double>();
         var whole = new List<double>();
+        var again = new List<double>();
         for (int f = 0; f < frames; f++)
         {
             table.Clear();
@@ -436,8 +437,10 @@ public static class TrackBench
             detector.Detect(gray);
             whole.Add(sw.Elapsed.TotalMilliseconds);
             match.Add(detector.LastMatchMs);
+            again.Add(detector.LastRematchMs);
         }
         Figure(o, "large.search_median", Median(match), "ms");
+        Figure(o, "large.search_exact_median", Median(again), "ms");
         Figure(o, "large.detect_alone_median", Median(whole), "ms");
     }
 

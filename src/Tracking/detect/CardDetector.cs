@@ -45,6 +45,15 @@ public sealed class DetectorOptions
 
     /// <summary>A match failing the ratio test only because its runner-up lies in another picture is kept when this close.</summary>
     public int LookAlikeDistance { get; set; } = 40;
+
+    /// <summary>With a hashed library, pictures with this many votes or more (but fewer than <see cref="RematchMaxVotes"/>) are matched again exactly, the best-voted <see cref="RematchPictures"/> of them.</summary>
+    public int RematchMinVotes { get; set; } = 3;
+    public int RematchMaxVotes { get; set; } = 60;
+    public int RematchPictures { get; set; } = 8;
+
+    /// <summary>Accepted fits correlating less than this with their picture are matched again near where they put each feature, within this many frame pixels.</summary>
+    public double RefineBelowAppearance { get; set; } = 0.92;
+    public double RefineRadiusPixels { get; set; } = 5;
 }
 
 /// <summary>
@@ -69,6 +78,9 @@ public sealed class CardDetector : IDisposable
     /// <summary>Where the last call spent its time: features, library matching, geometric and appearance checks.</summary>
     public double LastFeatureMs { get; private set; }
     public double LastMatchMs { get; private set; }
+
+    /// <summary>The part of <see cref="LastMatchMs"/> spent matching weakly voted pictures again exactly.</summary>
+    public double LastRematchMs { get; private set; }
     public double LastVerifyMs { get; private set; }
     public int LastCandidates { get; private set; }
     public double LastRansacMs { get; private set; }
@@ -78,6 +90,7 @@ public sealed class CardDetector : IDisposable
         var result = new List<Detection>();
         if (_library.Count == 0 || gray.Empty() || _library.Index.Count == 0) return result;
         LastRansacMs = 0;
+        LastRematchMs = 0;
         int features = Search(gray, mask, result, out int onFound, out int weak);
         // The strongest corners of a crowded frame go to the clearest cards; with those covered the
         // rest of the frame gets the whole feature budget. A caller that already covers the cards it
@@ -87,10 +100,10 @@ public sealed class CardDetector : IDisposable
             using var rest = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
             foreach (var d in result)
                 rest.FillConvexPoly(d.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
-            double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs;
+            double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs, x = LastRematchMs;
             int c = LastCandidates;
             Search(gray, rest, result, out _, out _);
-            LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastCandidates += c;
+            LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastRematchMs += x; LastCandidates += c;
         }
         return result;
     }
@@ -115,7 +128,6 @@ public sealed class CardDetector : IDisposable
         LastFeatureMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var knn = index.KnnMatch(desc);
         var images = _library.Images;
-        LastMatchMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
         var votes = new Dictionary<int, List<(int q, int p, float d)>>();
         foreach (var m in knn)
         {
@@ -135,44 +147,82 @@ public sealed class CardDetector : IDisposable
             list.Add((best.QueryIdx, index.PointOf[best.TrainIdx], best.Distance));
         }
 
+        LastMatchMs = sw.Elapsed.TotalMilliseconds; sw.Restart();
+
         var candidates = votes.Where(v => v.Value.Count >= Options.MinInliers)
             .OrderByDescending(v => v.Value.Count).Take(Options.MaxCandidates).ToList();
+        var rivals = candidates.Select(c => images[c.Key]).ToList();
         var usedKeypoints = new HashSet<int>();
-        int rank = 0;
+        int rank = 0, weakFits = 0;
         double ransac = Math.Max(3.0, gray.Width / 320.0);
+        double rematchMs = 0;
+        ulong[]? packed = null;
 
-        foreach (var (img, pairs) in candidates)
+        void Fit(List<KeyValuePair<int, List<(int q, int p, float d)>>> list, bool second)
         {
-            var reference = images[img];
-            if (result.Any(r => r.Reference == reference)) continue;
-            // Closest matches first: the sampler draws from the most trustworthy ones early.
-            var fresh = pairs.Where(p => !usedKeypoints.Contains(p.q)).OrderBy(p => p.d).ToList();
-            if (fresh.Count < Options.MinInliers) continue;
-            var src = fresh.Select(p => reference.Points[p.p]).ToArray();
-            var dst = fresh.Select(p => kps[p.q].Pt).ToArray();
-            var tr = System.Diagnostics.Stopwatch.StartNew();
-            // The best-supported candidates get a long search: a steeply tilted card has few inliers among many matches.
-            // The robust scoring ends early on candidates that are plainly not there, which was most of the search time.
-            var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400, HomographyMethods.USAC_MAGSAC);
-            LastRansacMs += tr.Elapsed.TotalMilliseconds;
-            // A small or steep card may have fewer inliers: it is taken only if it looks just like its picture.
-            if (h is null || inl.Count < Options.FewInliers) { Reject("inliers"); weak++; continue; }
-            if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); weak++; continue; }
-            var corners = Geometry.Apply(h, reference.Corners);
-            if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
+            foreach (var (img, pairs) in list)
+            {
+                var reference = images[img];
+                if (result.Any(r => r.Reference == reference)) continue;
+                // Closest matches first: the sampler draws from the most trustworthy ones early.
+                var fresh = pairs.Where(p => !usedKeypoints.Contains(p.q)).OrderBy(p => p.d).ToList();
+                if (fresh.Count < Options.MinInliers) continue;
+                var src = fresh.Select(p => reference.Points[p.p]).ToArray();
+                var dst = fresh.Select(p => kps[p.q].Pt).ToArray();
+                var tr = System.Diagnostics.Stopwatch.StartNew();
+                // The best-supported candidates get a long search: a steeply tilted card has few inliers among many matches.
+                // The robust scoring ends early on candidates that are plainly not there, which was most of the search time.
+                var h = FitHomography(src, dst, ransac, out var inl, rank++ < 3 ? 4000 : 400, HomographyMethods.USAC_MAGSAC);
+                LastRansacMs += tr.Elapsed.TotalMilliseconds;
+                // A small or steep card may have fewer inliers: it is taken only if it looks just like its picture.
+                if (h is null || inl.Count < Options.FewInliers) { Reject("inliers"); weakFits++; continue; }
+                if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); weakFits++; continue; }
+                var corners = Geometry.Apply(h, reference.Corners);
+                if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
-            var (chosen, appearance) = Verify(gray, h, reference, candidates.Select(c => images[c.Key]).Where(r => r != reference));
-            if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
-            // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
-            // line up better shifted. Such a seed would be followed off the card, so it is left for a later frame.
-            if (Geometry.MisalignmentPixels(gray, h, chosen) >= MaxMisalignmentPixels) { Reject("misaligned"); continue; }
-            if (result.Any(r => r.Reference == chosen)) continue;
-            // Another card already claims this area: keep the first (it had more support).
-            if (result.Any(r => Overlap(r.Corners, corners) > 0.3)) continue;
-            foreach (var i in inl) usedKeypoints.Add(fresh[i].q);
-            result.Add(new Detection(chosen, h, corners, inl.Select(i => src[i]).ToArray(), inl.Select(i => dst[i]).ToArray(), appearance));
+                var (chosen, appearance) = Verify(gray, h, reference, rivals.Where(r => r != reference));
+                if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
+                // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
+                // line up better shifted. Such a seed would be followed off the card, so it is left for a later frame.
+                if (Geometry.MisalignmentPixels(gray, h, chosen) >= MaxMisalignmentPixels) { Reject("misaligned"); continue; }
+                // Exact matching also finds support for pictures that merely share a card's layout: the fit must
+                // look more like its own picture than like any other picture in the running.
+                if (second && BestRivalCorrelation(gray, h, chosen, rivals) > appearance - RivalMargin) { Reject("rival"); continue; }
+                // The caller covers the cards it follows; support gathered around such a card's edge is no new card.
+                if (second && mask is not null && MaskedFraction(mask, corners) > 0.5) { Reject("covered"); continue; }
+                if (result.Any(r => r.Reference == chosen)) continue;
+                // Another card already claims this area: keep the first (it had more support).
+                if (result.Any(r => Overlap(r.Corners, corners) > 0.3)) continue;
+                foreach (var i in inl) usedKeypoints.Add(fresh[i].q);
+                var inSrc = inl.Select(i => src[i]).ToArray();
+                var inDst = inl.Select(i => dst[i]).ToArray();
+                if (appearance < Options.RefineBelowAppearance && chosen == reference)
+                {
+                    packed ??= HashedIndex.Pack(desc);
+                    if (Refine(gray, kps, packed, reference, h, ransac, appearance, inSrc.Length) is { } better)
+                    {
+                        (h, inSrc, inDst, appearance) = better;
+                        corners = Geometry.Apply(h, reference.Corners);
+                        Refined++;
+                    }
+                }
+                result.Add(new Detection(chosen, h, corners, inSrc, inDst, appearance));
+            }
         }
-        LastVerifyMs = sw.Elapsed.TotalMilliseconds;
+
+        Fit(candidates, false);
+        if (index.Hashed)
+        {
+            var mt = System.Diagnostics.Stopwatch.StartNew();
+            var again = Rematch(index, desc, kps, knn, votes, images, result);
+            rematchMs = mt.Elapsed.TotalMilliseconds;
+            rivals.AddRange(again.Select(c => images[c.Key]).Where(r => !rivals.Contains(r)));
+            Fit(again, true);
+        }
+        weak = weakFits;
+        LastRematchMs = rematchMs;
+        LastMatchMs += rematchMs;
+        LastVerifyMs = sw.Elapsed.TotalMilliseconds - rematchMs;
         LastCandidates = candidates.Count;
         for (int i = found0; i < result.Count; i++)
         {
@@ -181,6 +231,122 @@ public sealed class CardDetector : IDisposable
         }
         return kps.Length;
     }
+
+    /// <summary>
+    /// The hashed index finds only part of a small or steep card's matches, too few for a fit. The pictures
+    /// with some votes but not plenty are matched again exactly, against their own features only: a few
+    /// pictures' worth of comparisons recovers most of what the hashing lost.
+    /// </summary>
+    private List<KeyValuePair<int, List<(int q, int p, float d)>>> Rematch(DescriptorIndex index, Mat desc, KeyPoint[] kps, DMatch[][] knn,
+        Dictionary<int, List<(int q, int p, float d)>> votes, IReadOnlyList<ReferenceImage> images, List<Detection> found)
+    {
+        var none = new List<KeyValuePair<int, List<(int q, int p, float d)>>>();
+        var weak = votes.Where(v => v.Value.Count >= Options.RematchMinVotes && v.Value.Count < Options.RematchMaxVotes
+                && !found.Any(f => f.Reference == images[v.Key]))
+            .OrderByDescending(v => v.Value.Count).Take(Options.RematchPictures).Select(v => v.Key).ToArray();
+        if (weak.Length == 0) return none;
+        // Features on cards already found would only lend their look-alikes support.
+        var rows = new List<int>();
+        for (int r = 0; r < kps.Length; r++)
+            if (!found.Any(f => Cv2.PointPolygonTest(f.Corners, kps[r].Pt, false) >= 0)) rows.Add(r);
+        if (rows.Count < Options.MinInliers) return none;
+        var all = HashedIndex.Pack(desc);
+        var q = new ulong[4 * rows.Count];
+        for (int k = 0; k < rows.Count; k++) Array.Copy(all, 4 * rows[k], q, 4 * k, 4);
+        int n = rows.Count;
+        var lists = new List<(int q, int p, float d)>[weak.Length];
+        Parallel.For(0, weak.Length, k =>
+        {
+            int img = weak[k];
+            var points = images[img].Points;
+            var near = index.NearestInPicture(q, n, img, Options.MaxHammingDistance);
+            var list = new List<(int, int, float)>();
+            for (int j = 0; j < n; j++)
+            {
+                var (b1, d1, b2, d2) = near[j];
+                if (b1 < 0) continue;
+                int r = rows[j], p1 = index.PointOf[b1];
+                // The same spot described in another view of the picture is no ambiguity.
+                if (b2 >= 0 && d1 > Options.RatioTest * d2 && Geometry.Distance(points[p1], points[index.PointOf[b2]]) > 6) continue;
+                // A clearly closer match in another picture (as the hashing found) outvotes this one, as in the first pass.
+                if (r < knn.Length && knn[r].Length > 0 && index.ImageOf[knn[r][0].TrainIdx] != img
+                    && knn[r][0].Distance < Options.RatioTest * d1 && d1 > Options.LookAlikeDistance) continue;
+                list.Add((r, p1, d1));
+            }
+            lists[k] = list;
+        });
+        Rematched += weak.Length;
+        // In the order of their hashed votes: those compare pictures fairly, exact matches of a few pictures do not.
+        return Enumerable.Range(0, weak.Length).Where(k => lists[k].Count >= Options.MinInliers)
+            .Select(k => new KeyValuePair<int, List<(int q, int p, float d)>>(weak[k], lists[k])).ToList();
+    }
+
+    /// <summary>
+    /// A fit from few matches can be some pixels off at the far corners of a small or steep card. Matching
+    /// each frame feature on the card against the picture's features near where the fit puts it finds many
+    /// more matches than a search of the whole library; the fit from those is kept if it looks more like the picture.
+    /// </summary>
+    private (double[] H, Point2f[] Src, Point2f[] Dst, double Appearance)? Refine(Mat gray, KeyPoint[] kps, ulong[] packed, ReferenceImage reference,
+        double[] h, double ransac, double appearance, int inliers)
+    {
+        var inv = Invert(h);
+        if (inv is null) return null;
+        var corners = Geometry.Apply(h, reference.Corners);
+        double scale = Math.Sqrt(reference.Size.Width * (double)reference.Size.Height / Math.Max(1, Geometry.Area(corners)));
+        double radius = Options.RefineRadiusPixels * Math.Max(1, scale), r2 = radius * radius;
+        var refDesc = HashedIndex.Pack(reference.Descriptors);
+        var points = reference.Points;
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        var where = Geometry.Apply(inv, kps.Select(k => k.Pt).ToArray());
+        for (int r = 0; r < kps.Length; r++)
+        {
+            var pr = where[r];
+            if (pr.X < -radius || pr.Y < -radius || pr.X > reference.Size.Width + radius || pr.Y > reference.Size.Height + radius) continue;
+            int best = -1, bestD = Options.MaxHammingDistance + 1;
+            for (int i = 0; i < points.Length; i++)
+            {
+                double dx = points[i].X - pr.X, dy = points[i].Y - pr.Y;
+                if (dx * dx + dy * dy > r2) continue;
+                int d = System.Numerics.BitOperations.PopCount(refDesc[4 * i] ^ packed[4 * r]) + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 1] ^ packed[4 * r + 1])
+                      + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 2] ^ packed[4 * r + 2]) + System.Numerics.BitOperations.PopCount(refDesc[4 * i + 3] ^ packed[4 * r + 3]);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best < 0) continue;
+            src.Add(points[best]);
+            dst.Add(kps[r].Pt);
+        }
+        if (src.Count <= inliers) return null;
+        var s = src.ToArray();
+        var d2 = dst.ToArray();
+        var h2 = FitHomography(s, d2, ransac, out var inl, 1000, HomographyMethods.USAC_MAGSAC);
+        if (h2 is null || inl.Count <= inliers) return null;
+        var c2 = Geometry.Apply(h2, reference.Corners);
+        if (!Geometry.IsPlausibleQuad(c2, gray.Width, gray.Height)) return null;
+        var (chosen, a2) = Verify(gray, h2, reference, Array.Empty<ReferenceImage>());
+        if (chosen is null || a2 <= appearance) return null;
+        return (h2, inl.Select(i => s[i]).ToArray(), inl.Select(i => d2[i]).ToArray(), a2);
+    }
+
+    private static double[]? Invert(double[] h)
+    {
+        double a = h[0], b = h[1], c = h[2], d = h[3], e = h[4], f = h[5], g = h[6], k = h[7], l = h[8];
+        double A = e * l - f * k, B = -(d * l - f * g), C = d * k - e * g;
+        double det = a * A + b * B + c * C;
+        if (Math.Abs(det) < 1e-12) return null;
+        return new[]
+        {
+            A / det, -(b * l - c * k) / det, (b * f - c * e) / det,
+            B / det, (a * l - c * g) / det, -(a * f - c * d) / det,
+            C / det, -(a * k - b * g) / det, (a * e - b * d) / det,
+        };
+    }
+
+    /// <summary>Fits improved by <see cref="Refine"/>, counted since creation.</summary>
+    public int Refined { get; private set; }
+
+    /// <summary>Pictures matched again exactly, counted since creation.</summary>
+    public int Rematched { get; private set; }
 
     /// <summary>Why candidates were turned down, counted since creation (for tuning and the benchmark).</summary>
     public Dictionary<string, int> Rejections { get; } = new();
@@ -264,6 +430,40 @@ public sealed class CardDetector : IDisposable
                 }
             }
             return (best, bestCorr);
+        }
+    }
+
+    /// <summary>The part of the quadrilateral that <paramref name="mask"/> leaves out of the search.</summary>
+    private static double MaskedFraction(Mat mask, Point2f[] corners)
+    {
+        using var quad = new Mat(mask.Size(), MatType.CV_8UC1, Scalar.All(0));
+        quad.FillConvexPoly(corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(255));
+        int inside = Cv2.CountNonZero(quad);
+        if (inside == 0) return 1;
+        using var open = new Mat();
+        Cv2.BitwiseAnd(quad, mask, open);
+        return 1 - Cv2.CountNonZero(open) / (double)inside;
+    }
+
+    /// <summary>How much better a fit found by the exact second pass must correlate with its picture than with any rival.</summary>
+    internal const double RivalMargin = 0.05;
+
+    /// <summary>The best correlation of the rectified fit with any picture other than <paramref name="reference"/>.</summary>
+    internal static double BestRivalCorrelation(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals)
+    {
+        var (patch, valid) = Geometry.Rectify(gray, h, reference);
+        using (patch)
+        using (valid)
+        {
+            using var zp = Geometry.Standardise(patch, valid);
+            double best = -1;
+            foreach (var rival in rivals)
+            {
+                if (rival == reference || rival.Thumbnail.Size() != reference.Thumbnail.Size()) continue;
+                using var zb = Geometry.Standardise(rival.Thumbnail, valid);
+                best = Math.Max(best, Geometry.Correlation(zp, zb, valid));
+            }
+            return best;
         }
     }
 

@@ -66,7 +66,10 @@ internal sealed class HashedIndex
     /// The two nearest descriptors (distinct entries) of each query row; an empty array when nothing shares a bucket.
     /// A query whose best match lies within <paramref name="probeBelow"/> bits also scans the buckets one bit away.
     /// </summary>
-    public DMatch[][] KnnMatch(Mat query, int probeBelow)
+    public DMatch[][] KnnMatch(Mat query, int probeBelow) => KnnMatch(Pack(query), query.Rows, probeBelow);
+
+    /// <summary>The query rows as four words each, the layout the index keeps.</summary>
+    public static ulong[] Pack(Mat query)
     {
         int n = query.Rows, cols = Math.Min(32, query.Cols);
         var q = new ulong[n * 4];
@@ -75,6 +78,11 @@ internal sealed class HashedIndex
             for (int r = 0; r < n; r++)
                 fixed (ulong* dst = &q[4 * r]) Buffer.MemoryCopy((byte*)query.Ptr(r), dst, 32, cols);
         }
+        return q;
+    }
+
+    public DMatch[][] KnnMatch(ulong[] q, int n, int probeBelow)
+    {
         var result = new DMatch[n][];
         const int chunk = 64;
         Parallel.For(0, (n + chunk - 1) / chunk, c =>
@@ -124,6 +132,34 @@ internal sealed class HashedIndex
         if (b1 < 0) return Array.Empty<DMatch>();
         if (b2 < 0) return new[] { new DMatch(r, b1, d1) };
         return new[] { new DMatch(r, b1, d1), new DMatch(r, b2, d2) };
+    }
+
+    /// <summary>
+    /// The two nearest entries among <paramref name="start"/> (inclusive) to <paramref name="end"/> of each
+    /// query row, by exhaustive comparison: the hashing misses many of a small card's matches, an exact
+    /// search over one picture's entries does not. Rows whose best lies beyond <paramref name="maxDistance"/> get none.
+    /// </summary>
+    public (int Best, int BestDistance, int Second, int SecondDistance)[] NearestInRange(ulong[] q, int n, int start, int end, int maxDistance)
+    {
+        var result = new (int, int, int, int)[n];
+        var desc = _desc;
+        for (int r = 0; r < n; r++)
+        {
+            ulong q0 = q[4 * r], q1 = q[4 * r + 1], q2 = q[4 * r + 2], q3 = q[4 * r + 3];
+            int b1 = -1, b2 = -1, d1 = int.MaxValue, d2 = int.MaxValue;
+            for (int i = start; i < end; i++)
+            {
+                int d = BitOperations.PopCount(desc[4 * i] ^ q0) + BitOperations.PopCount(desc[4 * i + 1] ^ q1)
+                      + BitOperations.PopCount(desc[4 * i + 2] ^ q2) + BitOperations.PopCount(desc[4 * i + 3] ^ q3);
+                if (d < d2)
+                {
+                    if (d < d1) { b2 = b1; d2 = d1; b1 = i; d1 = d; }
+                    else { b2 = i; d2 = d; }
+                }
+            }
+            result[r] = d1 <= maxDistance ? (b1, d1, b2, d2) : (-1, int.MaxValue, -1, int.MaxValue);
+        }
+        return result;
     }
 
     /// <summary>Writes the index with the descriptors and their owners, tagged with <paramref name="fingerprint"/> of what it was built from.</summary>

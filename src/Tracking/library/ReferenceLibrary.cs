@@ -394,11 +394,11 @@ internal sealed class DescriptorIndex
         catch (Exception e) { Log.Warning($"Descriptor index cache {cacheFile} not written: {e.Message}"); }
     }
 
-    /// <summary>Every entry names a picture and one of its features (a damaged cache must not point elsewhere).</summary>
+    /// <summary>Every entry names a picture and one of its features, picture by picture (a damaged cache must not point elsewhere).</summary>
     private static bool Owners(IReadOnlyList<ReferenceImage> images, int[] imageOf, int[] pointOf)
     {
         for (int i = 0; i < imageOf.Length; i++)
-            if ((uint)imageOf[i] >= (uint)images.Count || (uint)pointOf[i] >= (uint)images[imageOf[i]].Points.Length) return false;
+            if ((uint)imageOf[i] >= (uint)images.Count || (i > 0 && imageOf[i] < imageOf[i - 1]) || (uint)pointOf[i] >= (uint)images[imageOf[i]].Points.Length) return false;
         return true;
     }
 
@@ -414,6 +414,29 @@ internal sealed class DescriptorIndex
     {
         if (Count == 0 || query.Rows == 0) return Array.Empty<DMatch[]>();
         return _hashed is not null ? _hashed.KnnMatch(query, ProbeBelow) : HammingScan.KnnMatch(query, _flat!, Count);
+    }
+
+    private int[]? _firstOf;
+
+    /// <summary>
+    /// Exact matches of the query rows against one picture's features only (for a hashed index): best and
+    /// runner-up, both within the picture, as (query row, entry, distance, runner-up entry, its distance).
+    /// </summary>
+    internal (int Best, int BestDistance, int Second, int SecondDistance)[] NearestInPicture(ulong[] packedQuery, int rows, int image, int maxDistance)
+    {
+        if (_hashed is null) throw new InvalidOperationException("exact picture search is for the hashed index");
+        var first = _firstOf ??= FirstOf();
+        return _hashed.NearestInRange(packedQuery, rows, first[image], first[image + 1], maxDistance);
+    }
+
+    /// <summary>Where each picture's entries start (they are stored picture by picture).</summary>
+    private int[] FirstOf()
+    {
+        int images = ImageOf.Length == 0 ? 0 : ImageOf.Max() + 1;
+        var first = new int[images + 1];
+        foreach (int i in ImageOf) first[i + 1]++;
+        for (int i = 0; i < images; i++) first[i + 1] += first[i];
+        return first;
     }
 
     /// <summary>
