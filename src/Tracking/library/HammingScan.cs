@@ -16,7 +16,7 @@ internal static class HammingScan
     public static DMatch[][] KnnMatch(Mat query, ulong[] train, int count)
     {
         int n = query.Rows;
-        var q = Flatten(query);
+        var q = HashedIndex.Pack(query);
         var result = new DMatch[n][];
         Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
         {
@@ -24,18 +24,6 @@ internal static class HammingScan
             for (int r = c * Chunk; r < end; r += 2) Pair(q, r, Math.Min(r + 1, end - 1), train, count, result);
         });
         return result;
-    }
-
-    internal static ulong[] Flatten(Mat query)
-    {
-        int n = query.Rows, cols = Math.Min(32, query.Cols);
-        var q = new ulong[n * 4];
-        unsafe
-        {
-            for (int r = 0; r < n; r++)
-                fixed (ulong* dst = &q[4 * r]) Buffer.MemoryCopy((byte*)query.Ptr(r), dst, 32, cols);
-        }
-        return q;
     }
 
     private static void Pair(ulong[] q, int r, int s, ulong[] t, int count, DMatch[][] result)
