@@ -126,6 +126,51 @@ public class SourceAndServiceTests(CardFixture cards)
         Assert.Equal(cards.Names[7], seen[0]);
     }
 
+    /// <summary>A clip recorded from the table and played back from its file: the cards in it are named and placed.</summary>
+    [Fact]
+    public void A_recorded_clip_is_tracked_from_its_file()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavro-{Guid.NewGuid():N}.avi");
+        var truths = new List<IReadOnlyList<TrueCard>>();
+        try
+        {
+            using (var table = cards.NewTable())
+            using (var writer = new VideoWriter(path, FourCC.MJPG, 30, new OpenCvSharp.Size(table.Width, table.Height)))
+            {
+                Assert.True(writer.IsOpened());
+                for (int f = 0; f < 12; f++)
+                {
+                    table.PlaceInCamera(cards.Names[1], Poses.Facing(-0.05f + 0.002f * f, 0, 0.32f, 10, 20));
+                    table.PlaceInCamera(cards.Names[6], Poses.Facing(0.06f, 0.01f, 0.36f, -15));
+                    using var frame = table.Read(out var truth);
+                    truths.Add(truth);
+                    writer.Write(frame.Bgr);
+                }
+            }
+            using var clip = new VideoFileSource(path);
+            Assert.True(clip.IsAvailable, clip.Problem);
+            using var tracker = new Tavro.Tracking.Track.CardTracker(cards.Library);
+            IReadOnlyList<TrackedImage> found = Array.Empty<TrackedImage>();
+            int frames = 0;
+            while (clip.Read() is { } frame)
+                using (frame)
+                {
+                    found = tracker.Process(frame);
+                    frames++;
+                }
+            Assert.Equal(truths.Count, frames);
+            Assert.True(clip.Ended);
+            Assert.Equal(new[] { cards.Names[1], cards.Names[6] }.Order(), found.Select(t => t.ReferenceName).Order());
+            foreach (var t in found)
+            {
+                Assert.Equal(TrackingState.Tracking, t.State);
+                var truth = truths[^1].Single(c => c.Name == t.ReferenceName);
+                Assert.True(Tavro.Tracking.Detect.Geometry.MeanCornerError(truth.Corners, t.Points()) < 3, t.ReferenceName);
+            }
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData(97, true, true)]
     [InlineData(null, true, true)]
