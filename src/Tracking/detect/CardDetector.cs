@@ -93,11 +93,11 @@ public sealed class CardDetector : IDisposable
         LastRematchMs = 0;
         int features = Search(gray, mask, result, out int onFound, out int weak);
         // The strongest corners of a crowded frame go to the clearest cards; with those covered the
-        // rest of the frame gets the whole feature budget. A caller that already covers the cards it
-        // follows does this itself on its next search, and must not wait twice as long for this one.
-        if (mask is null && result.Count > 0 && weak > 0 && features >= 0.9 * Options.FrameFeatures && onFound >= 0.25 * features)
+        // rest of the frame gets the whole feature budget. (A caller's mask leaves uncovered the cards it
+        // follows but could not check, and those are found again each time, so it applies there too.)
+        if (result.Count > 0 && weak > 0 && features >= 0.9 * Options.FrameFeatures && onFound >= 0.25 * features)
         {
-            using var rest = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+            using var rest = mask?.Clone() ?? new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
             foreach (var d in result)
                 rest.FillConvexPoly(d.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
             double f = LastFeatureMs, m = LastMatchMs, v = LastVerifyMs, x = LastRematchMs;
