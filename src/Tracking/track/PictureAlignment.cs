@@ -34,8 +34,9 @@ internal sealed unsafe class PictureAlignment : IDisposable
     /// </summary>
     public double[]? Refine(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners)
     {
+        // The samples lie a few thumbnail pixels inside the card, so a card touching the frame's edge still has them all in view.
         foreach (var c in corners)
-            if (!(c.X >= 1 && c.Y >= 1 && c.X <= gray.Width - 2 && c.Y <= gray.Height - 2)) return null;
+            if (!(c.X >= -1 && c.Y >= -1 && c.X <= gray.Width && c.Y <= gray.Height)) return null;
         var ts = ReferenceLibrary.ThumbnailSize(reference.Size);
         if (reference.Thumbnail.Size() != ts || gray.Type() != MatType.CV_8UC1) return null;
         if (_templates.Count >= 256) _templates.Clear();
