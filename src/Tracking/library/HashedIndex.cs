@@ -139,28 +139,8 @@ internal sealed class HashedIndex
     /// query row, by exhaustive comparison: the hashing misses many of a small card's matches, an exact
     /// search over one picture's entries does not. Rows whose best lies beyond <paramref name="maxDistance"/> get none.
     /// </summary>
-    public (int Best, int BestDistance, int Second, int SecondDistance)[] NearestInRange(ulong[] q, int n, int start, int end, int maxDistance)
-    {
-        var result = new (int, int, int, int)[n];
-        var desc = _desc;
-        for (int r = 0; r < n; r++)
-        {
-            ulong q0 = q[4 * r], q1 = q[4 * r + 1], q2 = q[4 * r + 2], q3 = q[4 * r + 3];
-            int b1 = -1, b2 = -1, d1 = int.MaxValue, d2 = int.MaxValue;
-            for (int i = start; i < end; i++)
-            {
-                int d = BitOperations.PopCount(desc[4 * i] ^ q0) + BitOperations.PopCount(desc[4 * i + 1] ^ q1)
-                      + BitOperations.PopCount(desc[4 * i + 2] ^ q2) + BitOperations.PopCount(desc[4 * i + 3] ^ q3);
-                if (d < d2)
-                {
-                    if (d < d1) { b2 = b1; d2 = d1; b1 = i; d1 = d; }
-                    else { b2 = i; d2 = d; }
-                }
-            }
-            result[r] = d1 <= maxDistance ? (b1, d1, b2, d2) : (-1, int.MaxValue, -1, int.MaxValue);
-        }
-        return result;
-    }
+    public (int Best, int BestDistance, int Second, int SecondDistance)[] NearestInRange(ulong[] q, int n, int start, int end, int maxDistance) =>
+        HammingScan.Nearest(q, n, _desc, start, end, maxDistance);
 
     /// <summary>Writes the index with the descriptors and their owners, tagged with <paramref name="fingerprint"/> of what it was built from.</summary>
     public void Save(string path, ulong fingerprint, int[] imageOf, int[] pointOf)
