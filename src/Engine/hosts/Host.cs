@@ -64,6 +64,10 @@ public abstract class Host : IDisposable
         _injected.Enqueue(new RawInput { KeysDown = new HashSet<Key>(), Pointer = _lastPointer });
     }
 
+    /// <summary>Characters typed on the keyboard, delivered in the next frame.</summary>
+    public void InjectText(string text) =>
+        _injected.Enqueue(new RawInput { KeysDown = new HashSet<Key>(), Pointer = _lastPointer, TypedText = text });
+
     private Vector2 _lastPointer;
 
     private RawInput NextInput()

@@ -91,7 +91,7 @@ public sealed class GameManager : Component
             if (!isEnoughTime && TimeGamePlayed > RatingPromptAfter)
             {
                 isEnoughTime = true;
-                if (Prefs.GetInt(RateSystem.PrefRate, 0) == 0 && MenuUI.Instance != null) ShowRatingPrompt();
+                if (!RateSystem.HasRated && MenuUI.Instance != null) ShowRatingPrompt();
             }
         }
     }
@@ -101,7 +101,7 @@ public sealed class GameManager : Component
         var controller = GameController.Instance;
         controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option,
             "RATE US", "Do you feel enjoy with app?", "Rate Now", "No",
-            () => { RateSystem.ShowTheReview(); controller.Popups.ClosePopup(); },
+            () => { RateSystem.Instance.ShowTheReview(); controller.Popups.ClosePopup(); },
             () => controller.Popups.ClosePopup()));
     }
 }

@@ -63,7 +63,7 @@ public sealed class CameraScene : Scene
         cam.Transform.LocalEulerAngles = new Vector3(-45, 0, 0);
         new GameObject("MenuUI").AddComponent(new MenuUI());
         ScenePage.Build("Camera", "Point your camera at a card", "Each card you show gets its monster.", Color.Hex("#1B1F27"));
-        SceneUI.Create("CameraUI");
+        CameraPopups.Create("CameraUI");
     }
 }
 

@@ -1,4 +1,7 @@
+using A1.Manager;
 using Tavro.Engine;
+using Tavro.MVC;
+using Tavro.Service;
 
 namespace Tavro.UI;
 
@@ -11,6 +14,9 @@ public sealed class MenuUI : Component
     public event Action? OnAttack;
     public event Action<bool>? OnRotate;
 
+    /// <summary>Whether the scene's start opens the menu (tests of the relay alone switch it off).</summary>
+    public bool OpensMenu { get; set; } = true;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -18,6 +24,20 @@ public sealed class MenuUI : Component
         if (Instance == this) Instance = null;
     }
 
-    public void Attack() => OnAttack?.Invoke();
+    protected override void Start()
+    {
+        if (!OpensMenu) return;
+        var controller = GameController.Instance;
+        controller.RequestInitModelMenu();
+        controller.RequestShowPopupMenu();
+        if (GameManager.Instance?.IsDoneTutorial != true) controller.RequestShowPopupTutorial();
+        TrackingLog.SendEvent(EventTracking.Camera_LoadingScreen_Display);
+    }
+
+    public void AttackNow() => OnAttack?.Invoke();
+    public void RotateNow() => OnRotate?.Invoke(true);
+    public void EndRotate() => OnRotate?.Invoke(false);
+
+    public void Attack() => AttackNow();
     public void Rotate(bool start) => OnRotate?.Invoke(start);
 }

@@ -16,4 +16,5 @@ public enum PopupType : ushort
     Popup_Unlock_Card,
     Popup_Tutorial,
     Popup_Hint,
+    Popup_Rating,
 }

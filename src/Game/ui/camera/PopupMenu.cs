@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Globalization;
+using A1.Manager;
+using Extentions.Enums;
+using Extentions.Orv.UI;
+using Tavro.Config;
+using Tavro.Data;
+using Tavro.Engine;
+using Tavro.Manager;
+using Tavro.MVC;
+using Tavro.Service;
+using Tavro.View;
+
+namespace Tavro.UI;
+
+/// <summary>
+/// The camera scene's menu, open for the whole scene: three pages (cards and themes, the camera, the life-point
+/// calculator) on a paged panel, the buttons between them, and the camera page's controls.
+/// </summary>
+public sealed partial class PopupMenu : PopupBase
+{
+    public const float FirstCallDelay = 0.1f;
+
+    public XButton _btnCard = null!;
+    public XButton _btnCaculator = null!;
+    public XButton _btnCamera = null!;
+    public XButton _btnBack = null!;
+    public XButton _btnHint = null!;
+    public XButton _btnClear = null!;
+    public XButton _btnGetCard = null!;
+    public XButton _btnMusic = null!;
+    public SnapPanel _scrollSnap = null!;
+    public CardInfoView _cardInfoView = null!;
+    public CaculatorView _caculatorView = null!;
+    public RectTransform _rectTopCamera = null!;
+    public RectTransform _rectBlackBannerCamera = null!;
+    public RectTransform _rectBottom = null!;
+    public RectTransform _rectCaculator = null!;
+    public RectTransform _rectHorizontal = null!;
+    public float _oldHeightCamera;
+    public int _indexPage;
+    public List<CardInfoData> _listCardData = new();
+    public Dictionary<int, bool> _dicCardUnlocked = new();
+    public List<ThemeData> _listThemeData = new();
+    public Dictionary<int, bool> _dicThemeUnlocked = new();
+    public int _idThemeSelected;
+    public XButton _btnAttack = null!;
+    public bool _isOnMusic = true;
+    public Color _sprOn = Color.Hex("#2FB985");
+    public Color _sprOff = Color.Hex("#3A4559");
+    public XButton _btnDeleteProfile = null!;
+
+    public HoldButton _btnRotate = null!;
+    public readonly List<CanvasGroup> _pages = new();
+
+    private Selectable? _selectedLastFrame;
+
+    public int IndexPage
+    {
+        get => _indexPage;
+        set
+        {
+            if (value != _indexPage)
+            {
+                Log.Info("Move to screen " + value.ToString(CultureInfo.InvariantCulture));
+                _scrollSnap.GoToPage(value);
+            }
+            _indexPage = value;
+            ShowPageReach(value);
+        }
+    }
+
+    /// <summary>Moves the paged panel to a page without changing <see cref="IndexPage"/>.</summary>
+    public void GoToScreen(int index) => _scrollSnap.GoToPage(index);
+
+    public override void OnCustomAwake()
+    {
+        Wire(_btnAttack, () => MenuUI.Instance?.AttackNow());
+        Wire(_btnCaculator, OnClickCaculator);
+        Wire(_btnCard, OnClickCardInfo);
+        Wire(_btnCamera, OnClickCamera);
+        Wire(_btnBack, () => GameController.Instance.RequestLoadSceneMenu());
+        Wire(_btnHint, () => GameController.Instance.RequestShowPopupHint());
+        Wire(_btnClear, () => GameController.Instance.ClearAllMonterOnCamera());
+        Wire(_btnGetCard, () => GameController.Instance.RequestLoadSceneMenu());
+        Wire(_btnDeleteProfile, AskDeleteProfile);
+        Wire(_btnMusic, ToggleMusic);
+        _btnRotate.Pressed += OnRotate;
+        _btnRotate.Released += OnEndRotate;
+        _caculatorView.TakesKeys = () => IsInFront && _indexPage == 2;
+    }
+
+    private static void Wire(XButton b, Action a)
+    {
+        b.RemoveAllListeners();
+        b.OnClicked += _ => a();
+    }
+
+    public override void OnCustomShow(List<object?> data)
+    {
+        base.OnCustomShow(data);
+        _listCardData = Item<List<CardInfoData>>(data, 0, "card list") ?? new();
+        _dicCardUnlocked = Item<Dictionary<int, bool>>(data, 1, "card unlock map") ?? new();
+        _listThemeData = Item<List<ThemeData>>(data, 2, "theme list") ?? new();
+        _dicThemeUnlocked = Item<Dictionary<int, bool>>(data, 3, "theme unlock map") ?? new();
+        _idThemeSelected = data.Count > 4 && data[4] is int id ? id : 0;
+        int idBg = data.Count > 5 && data[5] is int bg ? bg : _idThemeSelected;
+
+        _cardInfoView.InitCardPanelInfo(_listCardData, _dicCardUnlocked, _listThemeData, _dicThemeUnlocked, _idThemeSelected,
+            GameModel.Exists ? GameModel.Instance.AmountCard : 0);
+        _caculatorView.InitCaculator(idBg);
+        _isOnMusic = true;
+        ShowMusic();
+        ShowPageReach(_indexPage);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            _scrollSnap.FreeDrag = false;
+            SoundManager.Instance?.PlayMusicBg();
+        });
+        After(FirstCallDelay, FirstCall);
+    }
+
+    private static T? Item<T>(List<object?> data, int index, string what) where T : class
+    {
+        if (data.Count > index && data[index] is T t) return t;
+        Log.Error($"Popup_Menu shown without its {what} (item {index}); showing none");
+        return null;
+    }
+
+    private void After(float seconds, Action action)
+    {
+        if (DelayCall.Instance != null) DelayCall.Instance.DelayAction(seconds, action);
+        else StartSequence(IAfter(seconds, action));
+    }
+
+    private static IEnumerator IAfter(float seconds, Action action)
+    {
+        yield return null;
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    /// <summary>The first look after opening: the camera page, then the version or content alert when due.</summary>
+    public void FirstCall()
+    {
+        IndexPage = 1;
+        var controller = GameController.Instance;
+        if (AddressableManager.Instance?.IsR18 == true)
+        {
+            string version = GameManager.Instance?.GameVersion ?? GameSettings.Current.Get("GameVersion", "1.0.0");
+            if (GameSupporter.Instance?.IsSameVersion(version) == true) return;
+            controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option, "ALERT",
+                "Your game version is out of date. Let's update game.", "Update", "Skip", ClickUpdate, ClickSkip));
+            return;
+        }
+        controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_1_Option, "Alert",
+            "Bundle has failed to load. Please turn on internet or restart app to complete download game bundle.",
+            "Restart App", "No, Thanks",
+            () => { PopupManager.Instance?.HidePopup(); Platform.Quit(); },
+            () => PopupManager.Instance?.HidePopup()));
+    }
+
+    public void ClickUpdate() => Links.Open(Links.StorePage, "store page");
+
+    public void ClickSkip() => PopupManager.Instance?.HidePopup();
+
+    public void OnClickCardInfo()
+    {
+        IndexPage = 0;
+        TrackingLog.SendEvent(EventTracking.Camera_CardListButton_Tap);
+    }
+
+    public void OnClickCamera() => IndexPage = 1;
+
+    public void OnClickCaculator()
+    {
+        IndexPage = 2;
+        TrackingLog.SendEvent(EventTracking.Camera_Caculator_Tab);
+    }
+
+    public void OnRotate() => MenuUI.Instance?.RotateNow();
+    public void OnEndRotate() => MenuUI.Instance?.EndRotate();
+
+    public bool IsOnMusic => _isOnMusic;
+
+    public void ToggleMusic()
+    {
+        var sound = SoundManager.Instance;
+        if (_isOnMusic)
+        {
+            _isOnMusic = false;
+            sound?.StopPlayMusicBg();
+        }
+        else
+        {
+            _isOnMusic = true;
+            sound?.PlayMusicBg();
+        }
+        ShowMusic();
+    }
+
+    private void ShowMusic()
+    {
+        _btnMusic.Color = _isOnMusic ? _sprOn : _sprOff;
+        _btnMusic.Text = _isOnMusic ? "Music on" : "Music off";
+    }
+
+    public const string DeleteTitle = "Delete profile?";
+    public const string DeleteText =
+        "Your cards, themes, gold, map stars and motorbikes are deleted for good, here and in your cloud copy. The game closes afterwards.";
+
+    /// <summary>Asks before anything is deleted: the player's whole progress is at stake.</summary>
+    public void AskDeleteProfile()
+    {
+        GameController.Instance.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option, DeleteTitle, DeleteText,
+            "Delete", "Cancel",
+            () => GameController.Instance.Popups.ClosePopup(() => ToolsCheat.Instance.DeleteUserProfile()),
+            () => GameController.Instance.Popups.ClosePopup()));
+    }
+
+    // The back key does nothing while the camera menu is open.
+    public override void OnBackKey() { }
+
+    /// <summary>The menu is the top popup, so keys belong to it.</summary>
+    public bool IsInFront => IsPopupInited && (Manager ?? PopupManager.Instance)?.GetPopupOnTopStack() == this;
+
+    private void ShowPageReach(int page)
+    {
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            // Pages out of view take no touches and no keyboard selection.
+            _pages[i].Interactable = i == page;
+            _pages[i].BlocksRaycasts = i == page;
+        }
+        var tabs = new[] { _btnCard, _btnCamera, _btnCaculator };
+        for (int i = 0; i < tabs.Length; i++) tabs[i].Color = i == page ? MenuKit.TabOn : MenuKit.Tab;
+    }
+
+    public override void OnCustomUpdate()
+    {
+        if (!IsInFront || _caculatorView.Keypad.IsOpen || TextField.Focused != null) return;
+        int turn = 0;
+        if (Input.GetKeyDown(Key.PageUp)) turn = -1;
+        else if (Input.GetKeyDown(Key.PageDown)) turn = 1;
+        // Arrows move the keyboard selection when there is one; with none, they turn pages.
+        else if (_selectedLastFrame == null && Input.GetKeyDown(Key.Left)) turn = -1;
+        else if (_selectedLastFrame == null && Input.GetKeyDown(Key.Right)) turn = 1;
+        if (turn == 0) return;
+        int page = Math.Clamp(_indexPage + turn, 0, 2);
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) UISelection.Select(null);
+        if (page == _indexPage) return;
+        if (page == 0) OnClickCardInfo();
+        else if (page == 2) OnClickCaculator();
+        else OnClickCamera();
+    }
+
+    protected override void LateUpdate()
+    {
+        _selectedLastFrame = UISelection.Current;
+        KeepSelectionInView();
+    }
+
+    private void KeepSelectionInView()
+    {
+        var sel = UISelection.Current;
+        if (sel == null || _indexPage != 0) return;
+        var list = _cardInfoView.ShownList;
+        if (list.Content == null || !sel.Transform.IsChildOf(list.Content)) return;
+        var view = (list.Viewport ?? list.RectTransform).CanvasRect;
+        var item = sel.RectTransform.CanvasRect;
+        float dy = 0;
+        if (item.YMax > view.YMax) dy = view.YMax - item.YMax - 12;
+        else if (item.Y < view.Y) dy = view.Y - item.Y + 12;
+        if (dy != 0) list.Content.AnchoredPosition += new System.Numerics.Vector2(0, dy);
+    }
+}
