@@ -12,6 +12,7 @@ public sealed class HeadlessHost : Host
     private readonly HashSet<Key> _keys = new();
     private Vector2 _pointer;
     private bool _pointerDown;
+    private float _wheel;
 
     public HeadlessHost(string dataDir, int width = 1280, int height = 720, double frameStep = 1.0 / 60)
         : base(new NullRenderer(width, height), dataDir)
@@ -29,7 +30,9 @@ public sealed class HeadlessHost : Host
 
     protected override RawInput ReadInput()
     {
-        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = new HashSet<Key>(_keys) };
+        var raw = new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = new HashSet<Key>(_keys), Wheel = _wheel };
+        _wheel = 0;
+        return raw;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
@@ -80,6 +83,9 @@ public sealed class HeadlessHost : Host
     public void Tap(GameObject uiObject) => Tap(Canvas.ToPixels(uiObject.RectTransform.CanvasRect.Center));
 
     public void SetPointer(Vector2 pixel, bool down) { _pointer = pixel; _pointerDown = down; }
+
+    /// <summary>Turns the mouse wheel by some notches (positive away from the player) in the next frame.</summary>
+    public void Wheel(float notches) => _wheel += notches;
 
     /// <summary>Simulates the window losing or regaining focus.</summary>
     public void SetPaused(bool paused) => Platform.RaisePause(paused);

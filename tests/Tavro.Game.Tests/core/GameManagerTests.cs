@@ -12,9 +12,11 @@ public class GameManagerTests
 {
     private sealed class RecordingPopups : IPopupPresenter
     {
-        public readonly List<(PopupType Type, object?[] Data)> Shown = new();
+        public readonly List<(PopupType Type, object?[] Data)> All = new();
+        // The camera scene's own menu and tutorial are not prompts.
+        public List<(PopupType Type, object?[] Data)> Shown => All.Where(p => p.Type is not (PopupType.Popup_Menu or PopupType.Popup_Tutorial or PopupType.Popup_Rating)).ToList();
         public int Closed;
-        public void ShowPopup(PopupType type, params object?[] data) => Shown.Add((type, data));
+        public void ShowPopup(PopupType type, params object?[] data) => All.Add((type, data));
         public void ClosePopup(Action? onClosed = null) { Closed++; onClosed?.Invoke(); }
     }
 
@@ -82,11 +84,10 @@ public class GameManagerTests
         Assert.Equal((TypeMessage.Confirm_2_Option, "RATE US", "Do you feel enjoy with app?", "Rate Now", "No"),
             (msg.Type, msg.Title, msg.Content, msg.NameBtn1, msg.NameBtn2));
 
-        string? opened = null;
-        Platform.UrlOpener = u => { opened = u; return true; };
-        try { msg.Action1!(); }
-        finally { Platform.UrlOpener = null; }
-        Assert.NotNull(opened);
+        // The first rating is the in-app review: the game's own rating dialog.
+        msg.Action1!();
+        g.Step(3);
+        Assert.Contains(popups.All, p => p.Type == PopupType.Popup_Rating);
         Assert.Equal(1, Prefs.GetInt("Rate"));
         Assert.Equal(1, popups.Closed);
 

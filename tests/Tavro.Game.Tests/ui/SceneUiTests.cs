@@ -31,7 +31,8 @@ public class SceneUiTests
             Assert.NotNull(ui._popupManager.MessageBox("Hello", scene, null));
             g.Step();
             driver.Click("OK");
-            Assert.False(ui.IsExistedScreenOrPopup());
+            // The camera scene keeps its menu open underneath; only the message box must be gone.
+            Assert.DoesNotContain(ui._popupManager.stackPopupBase, p => p.PopupType == Extentions.Enums.PopupType.MessageBox);
         }
     }
 }

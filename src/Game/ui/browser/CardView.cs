@@ -48,6 +48,7 @@ public sealed class CardView : Component
     public void InitCardData(CardInfoData data, bool isUnlocked)
     {
         _data = data;
+        GameObject.Name = "Card " + data.Name;
         // Every card counts as unlocked; the flag the browser passes is kept for nobody.
         IsUnlocked = true;
         _txtName.Value = data.Name;

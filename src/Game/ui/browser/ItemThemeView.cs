@@ -72,6 +72,7 @@ public sealed class ItemThemeView : Component
     public void InitData(ThemeData data, bool isUnlocked, int idSelected)
     {
         _data = data;
+        GameObject.Name = "Theme " + data.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         IsUsing = idSelected == data.Id;
         IsUnlocked = isUnlocked;
         _txtName.Value = data.Name;

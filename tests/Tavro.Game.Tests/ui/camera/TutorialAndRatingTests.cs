@@ -1,0 +1,118 @@
+using Extentions.Enums;
+using Tavro.Engine;
+using Tavro.Game.Tests.Ui;
+using Tavro.MVC;
+using Tavro.Service;
+using Tavro.UI;
+
+namespace Tavro.Game.Tests.Ui.Camera;
+
+[Collection("Log")]
+public class TutorialAndRatingTests
+{
+    [Fact]
+    public void FirstRunTutorialStepsOnEachMonsterAndSkipTwiceFinishesOnceThenTheHint()
+    {
+        using var f = new MenuFixture(tutorialDone: false);
+        var tut = f.Popup<PopupTutorialFirst>();
+        Assert.True(f.Game.RunUntil(() => tut.IsPopupInited, 2));
+        Assert.Equal((true, true, false), (tut._objFocusCamera.ActiveSelf, tut._btnGetCard.GameObject.ActiveSelf, tut._objChar.ActiveSelf));
+        f.Driver.Click("Get cards");
+        Assert.Single(f.Opened);
+
+        GameController.Instance.RequestDoneStepTurial1();
+        GameController.Instance.RequestDoneStepTurial1();
+        Assert.Equal((1, false, true), (tut.IndexStep, tut._objFocusCamera.ActiveSelf, tut._objChar.ActiveSelf));
+        Assert.Equal(tut._listTutText[1], tut._txtContent.Value);
+
+        tut._btnSkip.Click();
+        tut._btnSkip.Click();
+        f.Advance(0.5);
+        Assert.Equal(1, tut.TimesDone);
+        Assert.Equal(1, Prefs.GetInt("IsDoneTutorial"));
+        Assert.True(A1.Manager.GameManager.Instance!.IsDoneTutorial);
+        Assert.Equal(1, f.Events("Camera_DoneTutorial"));
+        f.WaitTop<PopupHint>();
+        f.Driver.Click("Got it");
+        f.Advance(0.5);
+        Assert.Same(f.Menu, f.Top);
+    }
+
+    [Fact]
+    public void IntroTypesALetterEveryTwoHundredthsAndNextWhileTypingIsIgnored()
+    {
+        using var f = new UiFixture();
+        var popup = PopupTutorial.Build(f.Ui._popupManager._listRootPosInstantiate[0]);
+        popup._listStringIntroApp = ["abcdefghij", "xyz"];
+        popup.GameObject.SetActive(true);
+        popup.OnCustomShow([]);
+        f.Advance(0.5);
+        f.Step();
+        Assert.True(popup.IsPopupInited);
+        f.Advance(0.1);
+        int typed = popup._txtDes.Value.Length;
+        Assert.InRange(typed, 4, 7);
+        popup.ClickNext();
+        f.Advance(0.2);
+        Assert.Equal("abcdefghij", popup._txtDes.Value);
+        f.Advance(0.5);
+        Assert.Equal("abcdefghij", popup._txtDes.Value);
+        popup.ClickNext();
+        f.Advance(0.2);
+        Assert.Equal("xyz", popup._txtDes.Value);
+    }
+
+    [Fact]
+    public void FirstRatingIsTheInGameDialogTheSecondOpensTheStorePage()
+    {
+        using var f = new MenuFixture();
+        f.Driver.Click("Hint");
+        f.WaitTop<PopupHint>();
+        f.Driver.Click("Rate us");
+        var rating = f.WaitTop<PopupRating>();
+        Assert.Empty(f.Opened);
+        Assert.Equal(1, Prefs.GetInt("Rate"));
+        Assert.Equal(1, f.Events("Show_Popup_Rating"));
+        Assert.False(rating._btnSend.Interactable);
+        f.Driver.Click(UiDriver.Path(rating._btnStars[3].GameObject));
+        UISelection.Select(rating._fieldComment);
+        f.Type("Nice monsters");
+        Assert.Equal("Nice monsters", rating._fieldComment.Value);
+        f.Driver.Click("Send");
+        f.Advance(0.5);
+        Assert.Equal(1, f.Log.Count("Event Rating_Submitted"));
+        Assert.Equal(1, f.Log.Count("Rating sent: 4 stars"));
+        Assert.IsType<PopupHint>(f.Top);
+
+        f.Driver.Click("Rate us");
+        f.Advance(0.5);
+        Assert.Single(f.Opened);
+        Assert.IsType<PopupHint>(f.Top);
+        Assert.Equal(2, f.Events("Show_Popup_Rating"));
+    }
+
+    [Fact]
+    public void AReviewThatCannotStartShowsNothingAndStillCountsAsRated()
+    {
+        using var f = new UiFixture();
+        RateSystem.Instance.ShowTheReview();
+        f.Step(3);
+        Assert.True(RateSystem.HasRated);
+        Assert.Contains(f.Log.Lines, l => l.Text.StartsWith("In-app review not available", StringComparison.Ordinal));
+        Assert.Null(f.Popups.GetPopupOnTopStack());
+    }
+
+    [Fact]
+    public void ThePlayTimePromptIsNotShownOnceTheGameWasRated()
+    {
+        using var f = new MenuFixture();
+        RateSystem.Instance.ShowTheReview();
+        f.WaitTop<PopupRating>();
+        f.Press(Key.Escape);
+        var manager = A1.Manager.GameManager.Instance!;
+        manager.TimeGamePlayed = A1.Manager.GameManager.RatingPromptAfter - 1;
+        f.Advance(2);
+        Assert.True(manager.isEnoughTime);
+        Assert.DoesNotContain(f.Popups.stackPopupBase, p => p.PopupType == PopupType.Popup_Common);
+    }
+}
