@@ -7,7 +7,7 @@ namespace Tavro;
 /// What the game is given to run with, built by the composition root (the desktop program) or by a test with
 /// fakes. <see cref="GameApp.Boot(GameServices)"/> installs it where the game's code expects each piece.
 /// </summary>
-public sealed class GameServices
+public sealed record GameServices
 {
     public required TavroSettings Settings { get; init; }
 
