@@ -31,6 +31,7 @@ namespace Tavro.Desktop
             Platform.Offline = options.Offline;
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
+            RaylibBackend.Install();
             var services = Composition.Build(Platform.ContentPath, options.Headless);
 
             Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, "Tavro");
