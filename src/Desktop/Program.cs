@@ -3,6 +3,7 @@ using Tavro;
 using Tavro.Desktop;
 using Tavro.Engine;
 using Tavro.Utils;
+using Tavro.Config;
 
 var options = Options.Parse(args, out var error);
 if (options == null)
@@ -16,12 +17,25 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    // Alone on standard output: the release script names its files after it.
+    Console.WriteLine(GameProgram.Version(options));
+    return 0;
+}
 return GameProgram.Run(options);
 
 namespace Tavro.Desktop
 {
     public static class GameProgram
     {
+        public static string Version(Options options)
+        {
+            string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
+            try { return GameSettings.Load(Path.Combine(content, GameSettings.FileName)).Get("GameVersion", "1.0.0"); }
+            catch (SettingsException) { return "1.0.0"; }
+        }
+
         public static int Run(Options options)
         {
             Log.MinLevel = options.LogLevel;
