@@ -29,6 +29,13 @@ namespace Tavro.Desktop
 {
     public static class GameProgram
     {
+        /// <summary>The window's title; the window manager also takes its class from it, which the desktop entry's
+        /// StartupWMClass names, so the dock shows our icon.</summary>
+        public const string WindowTitle = "Tavro";
+
+        public static IEnumerable<string> IconFiles(string contentDir) =>
+            new[] { 48, 64, 128, 256, 512 }.Select(size => Path.Combine(contentDir, "AppIcon", $"tavro-{size}.png"));
+
         public static string Version(Options options)
         {
             string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
@@ -47,7 +54,7 @@ namespace Tavro.Desktop
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
             GameApp.LoadSettings(Platform.ContentPath);
 
-            Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, "Tavro");
+            Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, WindowTitle);
             if (host == null)
             {
                 Console.Error.WriteLine("tavro: no window could be opened; use --headless to run without one.");
@@ -55,7 +62,11 @@ namespace Tavro.Desktop
             }
             using (host)
             {
-                if (host is WindowHost w) w.LoadFonts(Platform.ContentPath);
+                if (host is WindowHost w)
+                {
+                    w.LoadFonts(Platform.ContentPath);
+                    w.SetIcons(IconFiles(Platform.ContentPath));
+                }
                 var stats = new FrameStats(host, SceneName.SceneCamera);
                 var clock = Stopwatch.StartNew();
                 if (options.QuitAfter is double limit)
