@@ -52,7 +52,7 @@ namespace Tavro.Desktop
             Platform.Offline = options.Offline;
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
-            GameApp.LoadSettings(Platform.ContentPath);
+            var services = Composition.Build(Platform.ContentPath, options.Headless);
 
             Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, WindowTitle);
             if (host == null)
@@ -81,8 +81,12 @@ namespace Tavro.Desktop
                         else Platform.Quit();
                     };
                 }
-                if (options.Viewer) Tavro.View.MonsterViewer.Launch(options.Screenshot, options.Screenshot != null ? Platform.Quit : null);
-                else GameApp.Boot();
+                if (options.Viewer)
+                {
+                    GameApp.Install(services);
+                    Tavro.View.MonsterViewer.Launch(options.Screenshot, options.Screenshot != null ? Platform.Quit : null);
+                }
+                else GameApp.Boot(services);
                 if (options.Script != null)
                     new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
                 if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);
