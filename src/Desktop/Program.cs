@@ -3,7 +3,6 @@ using Tavro;
 using Tavro.Desktop;
 using Tavro.Engine;
 using Tavro.Utils;
-using Tavro.Config;
 
 var options = Options.Parse(args, out var error);
 if (options == null)
@@ -39,8 +38,9 @@ namespace Tavro.Desktop
         public static string Version(Options options)
         {
             string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
-            try { return GameSettings.Load(Path.Combine(content, GameSettings.FileName)).Get("GameVersion", "1.0.0"); }
-            catch (SettingsException) { return "1.0.0"; }
+            // Problems with the settings still show, on standard error; nothing else may join the version.
+            Log.MinLevel = LogLevel.Warning;
+            return TavroSettings.Load(content).Game.GameVersion;
         }
 
         public static int Run(Options options)
