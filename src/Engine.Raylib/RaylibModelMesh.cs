@@ -97,26 +97,39 @@ internal sealed unsafe class RaylibModelMesh : IModelMesh
     }
 }
 
-/// <summary>A small lit shader for vertex-coloured models: the default one is unlit.</summary>
+/// <summary>A small lit shader for vertex-coloured models: the default one is unlit. A grey detail texture, when the
+/// model has one, shades the colours; a rim light on the silhouette keeps a model readable over a busy camera picture.
+/// See-through parts (the contact shadow) take neither light nor rim.</summary>
 public static class LitShader
 {
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec4 fragColor; out vec3 fragNormal;
-        void main() { fragColor = vertexColor; fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 matView;
+        out vec4 fragColor; out vec3 fragNormal; out vec3 fragViewNormal; out vec2 fragTexCoord;
+        void main() {
+            fragColor = vertexColor; fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragViewNormal = mat3(matView) * fragNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec4 fragColor; in vec3 fragNormal; uniform vec4 colDiffuse; out vec4 finalColor;
+        in vec4 fragColor; in vec3 fragNormal; in vec3 fragViewNormal; in vec2 fragTexCoord;
+        uniform vec4 colDiffuse; uniform sampler2D texture0; out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
             float key = max(dot(n, normalize(vec3(0.4, 0.9, 0.6))), 0.0);
             float fill = max(dot(n, normalize(vec3(-0.6, 0.2, -0.4))), 0.0) * 0.25;
             float sky = 0.3 + 0.15 * n.y;
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb * (sky + 0.8 * key + fill), fragColor.a * colDiffuse.a);
+            float detail = texture(texture0, fragTexCoord).r;
+            vec3 base = fragColor.rgb * colDiffuse.rgb * detail;
+            float solid = step(0.99, fragColor.a);
+            float rim = pow(1.0 - clamp(abs(normalize(fragViewNormal).z), 0.0, 1.0), 2.5) * 0.55 * solid;
+            vec3 lit = base * (sky + 0.8 * key + fill) + rim * mix(vec3(1.0, 0.97, 0.9), base, 0.35);
+            finalColor = vec4(mix(base, lit, solid), fragColor.a * colDiffuse.a);
         }
         """;
 }
