@@ -18,7 +18,9 @@ if (options.Help)
 }
 if (options.Version)
 {
-    // Alone on standard output: the release script names its files after it.
+    // Alone on standard output: the release script names its files after it. Problems with the settings still
+    // show, on standard error.
+    Log.MinLevel = LogLevel.Warning;
     Console.WriteLine(GameProgram.Version(options));
     return 0;
 }
@@ -38,8 +40,6 @@ namespace Tavro.Desktop
         public static string Version(Options options)
         {
             string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
-            // Problems with the settings still show, on standard error; nothing else may join the version.
-            Log.MinLevel = LogLevel.Warning;
             return TavroSettings.Load(content).Game.GameVersion;
         }
 
