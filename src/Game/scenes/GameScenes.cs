@@ -28,25 +28,26 @@ public sealed class BootScene : Scene
 
     public override void Build()
     {
+        var settings = GameApp.Services.Settings;
         // Services are made once per process; a second boot (tests reloading it) reuses them.
         if (GameManager.Instance == null)
         {
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
-            services.AddComponent(new GameManager());
+            services.AddComponent(new GameManager(settings.Game));
             services.AddComponent(new DelayCall());
-            BootGame.ProfileKey.Apply();
+            BootGame.ProfileKey.Apply(settings.Game);
             ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
             services.AddComponent(new Tavro.Service.SoundManager());
-            services.AddComponent(new Tavro.Service.LocalPushManager());
-            services.AddComponent(new Tavro.Service.AdsManager());
+            services.AddComponent(new Tavro.Service.LocalPushManager(settings.Notifications));
+            services.AddComponent(new Tavro.Service.AdsManager(settings.Ads));
         }
         ResourceManager.Create();
         AddressableManager.Create();
         _ = GameModel.Instance;
-        Tavro.Service.CloudServices.CreateComponents();
+        Tavro.Service.CloudServices.CreateComponents(settings.Game.GameVersion);
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
-        new GameObject("BootGame").AddComponent(new BootGame.BootGame());
+        new GameObject("BootGame").AddComponent(new BootGame.BootGame(settings.Game));
     }
 }
 

@@ -1,0 +1,21 @@
+using Tavro.Engine;
+
+namespace Tavro.Desktop;
+
+/// <summary>
+/// The composition root: the one place that reads the settings and chooses the real pieces the game runs with
+/// (desktop notifications, the cloud client, the profile store). The game's boot gets them all through
+/// <see cref="GameServices"/>, so a test can boot the same game with fakes.
+/// </summary>
+public static class Composition
+{
+    /// <summary>The services of a desktop run: settings from the content folder and the environment, desktop
+    /// notifications with a window (only recorded when headless).</summary>
+    public static GameServices Build(string contentDir, bool headless) => new()
+    {
+        Settings = TavroSettings.Load(contentDir),
+        Notifications = headless ? () => new RecordingNotificationService() : () => new DesktopNotifications(),
+        CloudClient = o => new Tavro.Service.CloudClient(o),
+        ProfileStore = () => new Tavro.Service.ProfileService(),
+    };
+}
