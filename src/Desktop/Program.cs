@@ -32,6 +32,7 @@ namespace Tavro.Desktop
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
             GameApp.LoadSettings(Platform.ContentPath);
+            Tavro.ImageFoundation.ARSettings.CommandLineCamera = options.Camera;
 
             Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, "Tavro");
             if (host == null)
