@@ -17,6 +17,7 @@ public sealed class Options
     public Tavro.ImageFoundation.CameraChoice? Camera;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
+    public bool Version;
 
     public const string Usage = """
         Usage: tavro [options]
@@ -33,6 +34,7 @@ public sealed class Options
           --viewer              show every monster in turn (appear, idle, attack); with --screenshot FILE,
                                 save one picture per monster next to FILE and quit
           --log-level LEVEL     info, warning or error (default: info)
+          --version             print the game's version and quit
           --help                show this text
         """;
 
@@ -55,6 +57,7 @@ public sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--viewer": o.Viewer = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

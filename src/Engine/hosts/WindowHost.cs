@@ -71,6 +71,25 @@ public sealed class WindowHost : Host
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
 
+    /// <summary>Gives the window its icon in every size there is, so the window manager picks the sharpest one
+    /// (title bar, task switcher, dock). Missing or unreadable files are skipped with a log line.</summary>
+    public unsafe void SetIcons(IEnumerable<string> pngFiles)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var file in pngFiles)
+        {
+            if (!File.Exists(file)) { Log.Warning($"Window icon {file} not found"); continue; }
+            var image = Raylib.LoadImage(file);
+            if (image.Data == null) { Log.Warning($"Window icon {file} could not be read"); continue; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
     private void UpdateScreen()
     {
         Screen.Width = Raylib.GetScreenWidth();

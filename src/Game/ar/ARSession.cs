@@ -8,11 +8,8 @@ namespace Tavro.ImageFoundation;
 /// The camera scene's AR service: opens the chosen camera off the main thread, delivers the tracker's changes once per
 /// frame, and falls back to the virtual table when the camera cannot be opened or stops delivering, saying why.
 /// </summary>
-public sealed class ARSession : Component
+public sealed class ARSession(ICameraProvider? provider, CameraChoice requested) : Component
 {
-    /// <summary>How cameras are opened; the program or a test may install another.</summary>
-    public static ICameraProvider Provider { get; set; } = new TrackingCameraProvider();
-
     public static ARSession? Instance { get; private set; }
 
     private Task<CameraConnection>? _opening;
@@ -24,7 +21,7 @@ public sealed class ARSession : Component
     public VirtualTable? Table => Connection?.Table;
 
     /// <summary>The camera asked for (from the command line or the setting), when the scene started.</summary>
-    public CameraChoice Requested { get; private set; } = CameraChoice.Table;
+    public CameraChoice Requested { get; } = requested;
 
     /// <summary>A plain sentence for the page when the camera asked for could not be used; null while all is well.</summary>
     public string? Notice { get; private set; }
@@ -52,11 +49,10 @@ public sealed class ARSession : Component
 
     protected override void Start()
     {
-        Requested = ARSettings.Camera;
-        if (Platform.IsHeadless && ARSettings.CommandLineCamera == null && Provider is TrackingCameraProvider)
+        if (provider == null)
         {
             // Headless runs (tests, automation) open no device unless asked to.
-            Log.Info("No camera opened without a window (choose one with --camera)");
+            Log.Info("No camera opened (choose one with --camera)");
             return;
         }
         Open(Requested);
@@ -66,8 +62,8 @@ public sealed class ARSession : Component
     {
         _choice = choice;
         Log.Info($"Opening camera {choice}");
-        var provider = Provider;
-        _opening = Task.Run(() => provider.Open(choice));
+        var cameras = provider!;
+        _opening = Task.Run(() => cameras.Open(choice));
     }
 
     protected override void Update()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavro.Config;
 
 namespace Tavro.ImageFoundation;
 
@@ -56,23 +55,3 @@ public sealed record CameraChoice(CameraKind Kind, int Index = 0, string? Path =
     };
 }
 
-/// <summary>The camera scene's settings, read in this one place.</summary>
-public static class ARSettings
-{
-    /// <summary>Chosen on the command line; wins over the setting.</summary>
-    public static CameraChoice? CommandLineCamera { get; set; }
-
-    public static CameraChoice Camera
-    {
-        get
-        {
-            if (CommandLineCamera != null) return CommandLineCamera;
-            string raw = GameSettings.Current.Get("Camera", "webcam");
-            if (CameraChoice.TryParse(raw, out var choice, out var error)) return choice;
-            Tavro.Engine.Log.Warning($"Setting 'Camera' {error}; using the first webcam");
-            return CameraChoice.FirstWebcam;
-        }
-    }
-
-    public static bool MonstersFollowCards => GameSettings.Current.GetBool("MonstersFollowCards", true);
-}

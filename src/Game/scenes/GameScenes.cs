@@ -29,25 +29,26 @@ public sealed class BootScene : Scene
 
     public override void Build()
     {
+        var settings = GameApp.Services.Settings;
         // Services are made once per process; a second boot (tests reloading it) reuses them.
         if (GameManager.Instance == null)
         {
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
-            services.AddComponent(new GameManager());
+            services.AddComponent(new GameManager(settings.Game));
             services.AddComponent(new DelayCall());
-            BootGame.ProfileKey.Apply();
+            BootGame.ProfileKey.Apply(settings.Game);
             ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
             services.AddComponent(new Tavro.Service.SoundManager());
-            services.AddComponent(new Tavro.Service.LocalPushManager());
-            services.AddComponent(new Tavro.Service.AdsManager());
+            services.AddComponent(new Tavro.Service.LocalPushManager(settings.Notifications));
+            services.AddComponent(new Tavro.Service.AdsManager(settings.Ads));
         }
         ResourceManager.Create();
         AddressableManager.Create();
         _ = GameModel.Instance;
-        Tavro.Service.CloudServices.CreateComponents();
+        Tavro.Service.CloudServices.CreateComponents(settings.Game.GameVersion);
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
-        new GameObject("BootGame").AddComponent(new BootGame.BootGame());
+        new GameObject("BootGame").AddComponent(new BootGame.BootGame(settings.Game));
     }
 }
 
@@ -61,12 +62,14 @@ public sealed class CameraScene : Scene
         // The 3D camera is the real camera: at the world's origin, looking down -z, with the camera's own lens.
         var cam = new GameObject("Main Camera");
         var camera = cam.AddComponent(new Camera { BackgroundColor = Color.Hex("#0E1117"), NearClip = 0.05f, FarClip = 100f });
-        new GameObject("ARSession").AddComponent(new Tavro.ImageFoundation.ARSession());
+        var services = GameApp.Services;
+        var settings = services.Settings.Camera;
+        new GameObject("ARSession").AddComponent(new ARSession(services.Cameras, services.Camera ?? settings.Choice));
         CameraFeed.Create(camera);
         new GameObject("PoolManager").AddComponent(new PoolManager());
         new GameObject("ImageFoundation").AddComponent(new Tavro.ImageFoundation.ImageFoundation
         {
-            MonstersFollowCards = ARSettings.MonstersFollowCards,
+            MonstersFollowCards = settings.MonstersFollowCards,
         });
         new GameObject("MenuUI").AddComponent(new MenuUI());
         TableTray.Build();

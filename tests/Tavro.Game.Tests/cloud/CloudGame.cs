@@ -69,15 +69,14 @@ public sealed class CloudGame : IAsyncDisposable
     {
         Game?.Dispose();
         CloudServices.Reset();
-        Game = new GameHost(boot: false, dataDir: _gameDir);
-        NetworkStatus.Check = () => true;
-        var values = GameSettings.Current.Keys.ToDictionary(k => k, k => GameSettings.Current.Get(k)!);
+        var values = new Dictionary<string, string>();
         values[CloudServices.UrlKey] = Url.ToString();
         values[CloudServices.RetriesKey] = "0";
         values[TrackingLog.FlushSecondsKey] = "0.5";
         foreach (var (k, v) in _settings ?? new Dictionary<string, string>()) values[k] = v;
-        GameSettings.Current = new GameSettings(values, _ => null);
-        GameApp.Boot();
+        Game = new GameHost(boot: false, dataDir: _gameDir, settings: values, ignoreEnvironment: true);
+        NetworkStatus.Check = () => true;
+        Game.Boot();
     }
 
     /// <summary>Steps frames until the condition holds or <paramref name="realTime"/> passes on the wall

@@ -25,4 +25,18 @@ public class OptionsTests
         Assert.Null(Options.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Fact]
+    public void VersionIsTheGameVersionSetting()
+    {
+        string dir = Directory.CreateTempSubdirectory("tavro-version-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"GameVersion\": \"2.3.4\" }");
+            var o = Options.Parse(["--version", "--content-dir", dir], out _)!;
+            Assert.True(o.Version);
+            Assert.Equal("2.3.4", GameProgram.Version(o));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
