@@ -18,7 +18,9 @@ if (options.Help)
 }
 if (options.Version)
 {
-    // Alone on standard output: the release script names its files after it.
+    // Alone on standard output: the release script names its files after it. Problems with the settings still
+    // show, on standard error.
+    Log.MinLevel = LogLevel.Warning;
     Console.WriteLine(GameProgram.Version(options));
     return 0;
 }
@@ -38,8 +40,6 @@ namespace Tavro.Desktop
         public static string Version(Options options)
         {
             string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
-            // Problems with the settings still show, on standard error; nothing else may join the version.
-            Log.MinLevel = LogLevel.Warning;
             return TavroSettings.Load(content).Game.GameVersion;
         }
 
@@ -52,6 +52,7 @@ namespace Tavro.Desktop
             Platform.Offline = options.Offline;
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
+            RaylibBackend.Install();
             var services = Composition.Build(Platform.ContentPath, options.Headless, options.Camera);
 
             Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, WindowTitle);

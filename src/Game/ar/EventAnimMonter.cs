@@ -1,15 +1,8 @@
 using Tavro.Engine;
 using Tavro.Service;
+using Tavro.Utils;
 
 namespace Tavro.Monter;
-
-/// <summary>Names of the monster animator's parameters.</summary>
-public static class AnimNameMonter
-{
-    public const string APPEAR = "Appear";
-    public const string ATTACK = "Attack";
-    public const string TYPE_IDLE = "TypeIdle";
-}
 
 /// <summary>
 /// Sits beside a monster's animator: sets its parameters, and receives the events placed in the model's clips

@@ -4,6 +4,8 @@ using Tavro.Engine;
 using Tavro.Monter;
 using Tavro.MVC;
 using Tavro.Service;
+using Tavro.Utils;
+using Tavro.View;
 
 namespace Tavro.Manager;
 
@@ -174,7 +176,7 @@ public static class MonsterRig
     public static GameObject Build(ModelAsset asset, string name, PoolManager? pool)
     {
         var go = new GameObject(name);
-        var animator = go.AddComponent(new Animator());
+        var animator = go.AddComponent(new Animator { IdleParameter = AnimNameMonter.TYPE_IDLE });
         var model = go.AddComponent(new ModelRenderer());
         model.SetAsset(asset);
         var relay = go.AddComponent(new EventAnimMonter { _anim = animator });

@@ -30,6 +30,7 @@ public class OptionsTests
     public void VersionIsTheGameVersionSetting()
     {
         string dir = Directory.CreateTempSubdirectory("tavro-version-").FullName;
+        var level = Tavro.Engine.Log.MinLevel;
         try
         {
             File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"GameVersion\": \"2.3.4\" }");
@@ -37,6 +38,11 @@ public class OptionsTests
             Assert.True(o.Version);
             Assert.Equal("2.3.4", GameProgram.Version(o));
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            // The version path quiets the log for the whole process; later tests count info lines.
+            Tavro.Engine.Log.MinLevel = level;
+            Directory.Delete(dir, true);
+        }
     }
 }

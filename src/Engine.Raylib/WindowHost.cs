@@ -42,7 +42,9 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
-        Audio.Start();
+        RaylibBackend.Install();
+        WindowAttention.Window = Raise;
+        Audio.Start(RaylibAudioBackend.TryOpen(out var why), why);
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
@@ -67,6 +69,13 @@ public sealed class WindowHost : Host
     }
 
     public override bool IsHeadless => false;
+
+    private static void Raise()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
 
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
@@ -157,6 +166,7 @@ public sealed class WindowHost : Host
     {
         base.Dispose();
         Audio.Shutdown();
+        if (WindowAttention.Window == Raise) WindowAttention.Window = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
