@@ -16,6 +16,7 @@ public sealed class Options
     public bool Viewer;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
+    public bool Version;
 
     public const string Usage = """
         Usage: tavro [options]
@@ -30,6 +31,7 @@ public sealed class Options
           --viewer              show every monster in turn (appear, idle, attack); with --screenshot FILE,
                                 save one picture per monster next to FILE and quit
           --log-level LEVEL     info, warning or error (default: info)
+          --version             print the game's version and quit
           --help                show this text
         """;
 
@@ -52,6 +54,7 @@ public sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--viewer": o.Viewer = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

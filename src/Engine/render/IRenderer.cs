@@ -8,6 +8,9 @@ public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color
 /// <summary>What a camera hands the renderer to draw the 3D pass.</summary>
 public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far);
 
+/// <summary>A camera-facing square of the particle picture (a soft round dot), in world units.</summary>
+public readonly record struct Billboard(Vector3 Position, float Size, Color Color);
+
 /// <summary>
 /// Drawing in window pixels (origin top-left, y down). The window host draws through Raylib; the headless
 /// host through <see cref="NullRenderer"/>, which draws nothing but still measures text and knows texture sizes.
@@ -38,6 +41,14 @@ public interface IRenderer
 
     void Begin3D(CameraView view);
     void End3D();
+
+    /// <summary>Uploads a .glb model with its skin and clips; null (logged) when it cannot be drawn, and always
+    /// headless.</summary>
+    IModelMesh? LoadModel(string path);
+    /// <summary>Draws a model (posed by its last <see cref="IModelMesh.ApplyPose"/>) with a world transform, lit.</summary>
+    void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint);
+    /// <summary>Draws particles inside the 3D pass without writing depth, added to what is behind them or blended over it.</summary>
+    void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive);
 
     Texture LoadTexture(string path);
     Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name);

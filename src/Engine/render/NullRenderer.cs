@@ -36,6 +36,9 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
     public void PopClip() { }
     public void Begin3D(CameraView view) { }
     public void End3D() { }
+    public IModelMesh? LoadModel(string path) => null;
+    public void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint) { }
+    public void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive) { }
 
     public Texture LoadTexture(string path)
     {

@@ -201,7 +201,7 @@ public sealed class MonsterViewer : Component
     private IEnumerator IShow(ModelAsset asset, int index, int count)
     {
         var go = new GameObject(asset.Name);
-        var animator = go.AddComponent(new Animator());
+        var animator = go.AddComponent(new Animator { IdleParameter = Tavro.Utils.AnimNameMonter.TYPE_IDLE });
         go.AddComponent(new ModelRenderer()).SetAsset(asset);
         var effects = go.AddComponent(new ViewerEffects());
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.85f);

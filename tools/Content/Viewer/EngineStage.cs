@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavro.Engine;
+using Tavro.View;
 
 namespace Tavro.Tools.Content.Viewer;
 
@@ -101,7 +102,7 @@ public static class EngineStage
             var go = new GameObject(names[i]);
             go.Transform.Position = new Vector3((i - (names.Count - 1) / 2f) * spacing, 0, 0);
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f * (i - (names.Count - 1) / 2f));
-            var animator = go.AddComponent(new Animator());
+            var animator = go.AddComponent(new Animator { IdleParameter = Tavro.Utils.AnimNameMonter.TYPE_IDLE });
             var renderer = go.AddComponent(new ModelRenderer());
             go.AddComponent(new StageRelay());
             if (!renderer.Load(Path.Combine(contentDir, "Monters", names[i] + ".glb"))) continue;

@@ -41,7 +41,9 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
-        Audio.Start();
+        RaylibBackend.Install();
+        WindowAttention.Window = Raise;
+        Audio.Start(RaylibAudioBackend.TryOpen(out var why), why);
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
@@ -67,8 +69,34 @@ public sealed class WindowHost : Host
 
     public override bool IsHeadless => false;
 
+    private static void Raise()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
+
+    /// <summary>Gives the window its icon in every size there is, so the window manager picks the sharpest one
+    /// (title bar, task switcher, dock). Missing or unreadable files are skipped with a log line.</summary>
+    public unsafe void SetIcons(IEnumerable<string> pngFiles)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var file in pngFiles)
+        {
+            if (!File.Exists(file)) { Log.Warning($"Window icon {file} not found"); continue; }
+            var image = Raylib.LoadImage(file);
+            if (image.Data == null) { Log.Warning($"Window icon {file} could not be read"); continue; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
 
     private void UpdateScreen()
     {
@@ -136,6 +164,7 @@ public sealed class WindowHost : Host
     {
         base.Dispose();
         Audio.Shutdown();
+        if (WindowAttention.Window == Raise) WindowAttention.Window = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -135,6 +135,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void End3D() => Raylib.EndMode3D();
 
+    public IModelMesh? LoadModel(string path) => RaylibModelMesh.Load(path);
+
+    public void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint) => (mesh as RaylibModelMesh)?.Draw(world, tint);
+
+    private Texture2D? _dot;
+
+    public void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive)
+    {
+        _dot ??= MakeDot();
+        var camera = new Camera3D { Position = view.Position, Target = view.Target, Up = view.Up, FovY = view.FieldOfViewY, Projection = CameraProjection.Perspective };
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        foreach (var b in billboards) Raylib.DrawBillboard(camera, _dot.Value, b.Position, b.Size, C(b.Color));
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D MakeDot()
+    {
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
     public Texture LoadTexture(string path)
     {
         var tex = new Texture(Path.GetFileNameWithoutExtension(path), 0, 0);
