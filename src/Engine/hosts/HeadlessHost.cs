@@ -12,6 +12,8 @@ public sealed class HeadlessHost : Host
     private readonly HashSet<Key> _keys = new();
     private Vector2 _pointer;
     private bool _pointerDown;
+    private bool _secondaryDown;
+    private float _wheel;
 
     public HeadlessHost(string dataDir, int width = 1280, int height = 720, double frameStep = 1.0 / 60)
         : base(new NullRenderer(width, height), dataDir)
@@ -29,7 +31,9 @@ public sealed class HeadlessHost : Host
 
     protected override RawInput ReadInput()
     {
-        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = new HashSet<Key>(_keys) };
+        float wheel = _wheel;
+        _wheel = 0;
+        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = new HashSet<Key>(_keys) };
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
@@ -80,6 +84,12 @@ public sealed class HeadlessHost : Host
     public void Tap(GameObject uiObject) => Tap(Canvas.ToPixels(uiObject.RectTransform.CanvasRect.Center));
 
     public void SetPointer(Vector2 pixel, bool down) { _pointer = pixel; _pointerDown = down; }
+
+    /// <summary>Holds or releases the right mouse button.</summary>
+    public void SetSecondary(bool down) => _secondaryDown = down;
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> for the next frame.</summary>
+    public void Scroll(float notches) => _wheel += notches;
 
     /// <summary>Simulates the window losing or regaining focus.</summary>
     public void SetPaused(bool paused) => Platform.RaisePause(paused);
