@@ -31,7 +31,7 @@ public sealed class CaculatorView : Component
     public XButton _btnNewDuel = null!;
 
     public DuelState Duel { get; private set; } = DuelState.Current;
-    public CalculatorSettings Settings { get; set; } = CalculatorSettings.Current;
+    public CalculatorSettings Settings { get; set; } = GameApp.Services.Settings.Calculator;
     /// <summary>The panel the keyboard's digits go to: the one last touched, else the first.</summary>
     public Player? LastPanel { get; set; }
     /// <summary>Whether the page takes typed digits now (it is in front and nothing is open over the menu).</summary>

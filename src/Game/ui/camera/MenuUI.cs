@@ -34,10 +34,12 @@ public sealed class MenuUI : Component
         TrackingLog.SendEvent(EventTracking.Camera_LoadingScreen_Display);
     }
 
+    /// <summary>Every shown monster starts its attack.</summary>
     public void AttackNow() => OnAttack?.Invoke();
-    public void RotateNow() => OnRotate?.Invoke(true);
-    public void EndRotate() => OnRotate?.Invoke(false);
 
-    public void Attack() => AttackNow();
-    public void Rotate(bool start) => OnRotate?.Invoke(start);
+    /// <summary>The rotate control is pressed: every shown monster starts turning.</summary>
+    public void RotateNow() => OnRotate?.Invoke(true);
+
+    /// <summary>The rotate control is released.</summary>
+    public void EndRotate() => OnRotate?.Invoke(false);
 }

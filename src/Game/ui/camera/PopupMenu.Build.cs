@@ -8,7 +8,7 @@ namespace Tavro.UI;
 public sealed partial class PopupMenu
 {
     public const float TopBarHeight = 128;
-    public static readonly Vector2 ControlSize = new(214, 96);
+    public static readonly Vector2 ControlSize = new(196, 96);
 
     /// <summary>Room kept free under the camera page's controls (the card tray), in canvas units.</summary>
     public float BottomInset
@@ -71,6 +71,7 @@ public sealed partial class PopupMenu
         menu._btnAttack = MenuKit.Button(bottom.Transform, "BtnAttack", "Attack", ButtonStyle.Danger, ControlSize);
         menu._btnRotate = RotateControl(bottom.Transform);
         menu._btnClear = MenuKit.Button(bottom.Transform, "BtnClear", "Clear", ButtonStyle.Secondary, ControlSize);
+        menu._btnPhoto = MenuKit.Button(bottom.Transform, "BtnPhoto", "Photo", ButtonStyle.Secondary, ControlSize);
         menu._btnHint = MenuKit.Button(bottom.Transform, "BtnHint", "Hint", ButtonStyle.Secondary, ControlSize);
         menu._btnMusic = MenuKit.Button(bottom.Transform, "BtnMusic", "Music on", ButtonStyle.Primary, ControlSize);
         menu._btnGetCard = MenuKit.Button(bottom.Transform, "BtnGetCard", "Get cards", ButtonStyle.Accent, ControlSize);

@@ -51,6 +51,7 @@ public sealed partial class PopupMenu : PopupBase
     public XButton _btnDeleteProfile = null!;
 
     public HoldButton _btnRotate = null!;
+    public XButton _btnPhoto = null!;
     public readonly List<CanvasGroup> _pages = new();
 
     private Selectable? _selectedLastFrame;
@@ -85,6 +86,8 @@ public sealed partial class PopupMenu : PopupBase
         Wire(_btnGetCard, () => GameController.Instance.RequestLoadSceneMenu());
         Wire(_btnDeleteProfile, AskDeleteProfile);
         Wire(_btnMusic, ToggleMusic);
+        Wire(_btnPhoto, () => CameraControls.Instance?.Photo());
+        Typing.KeypadOpen = () => !GameObject.IsDestroyed && IsInFront && _indexPage == 2 && _caculatorView.Keypad.IsOpen;
         _btnRotate.Pressed += OnRotate;
         _btnRotate.Released += OnEndRotate;
         _caculatorView.TakesKeys = () => IsInFront && _indexPage == 2;
@@ -148,7 +151,7 @@ public sealed partial class PopupMenu : PopupBase
         var controller = GameController.Instance;
         if (AddressableManager.Instance?.IsR18 == true)
         {
-            string version = GameManager.Instance?.GameVersion ?? GameSettings.Current.Get("GameVersion", "1.0.0");
+            string version = GameManager.Instance?.GameVersion ?? GameController.Settings.GameVersion;
             if (GameSupporter.Instance?.IsSameVersion(version) == true) return;
             controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option, "ALERT",
                 "Your game version is out of date. Let's update game.", "Update", "Skip", ClickUpdate, ClickSkip));
@@ -259,6 +262,30 @@ public sealed partial class PopupMenu : PopupBase
     {
         _selectedLastFrame = UISelection.Current;
         KeepSelectionInView();
+        KeepClearOfTheTray();
+    }
+
+    private (float inset, float bar) _room = (-1, -1);
+
+    // The camera page's bar sits above the virtual table's tray while the tray is shown, and the camera's own
+    // help and notices move clear of the menu's bars.
+    private void KeepClearOfTheTray()
+    {
+        float inset = TrayInset();
+        if (Math.Abs(BottomInset - inset) > 0.5f) BottomInset = inset;
+        var room = (inset, _rectBottom.Size.Y);
+        if (room == _room) return;
+        _room = room;
+        CameraControls.Instance?.MakeRoomForMenu(TopBarHeight, inset + room.Item2);
+    }
+
+    private static float TrayInset()
+    {
+        var tray = TableTray.Instance;
+        if (tray == null || tray.GameObject.IsDestroyed) return 0;
+        foreach (var c in tray.Transform.Children)
+            if (c.GameObject.Name == "Tray") return c.GameObject.ActiveSelf ? TableTray.TrayHeight : 0;
+        return 0;
     }
 
     private void KeepSelectionInView()

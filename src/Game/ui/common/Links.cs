@@ -1,4 +1,4 @@
-using Tavro.Config;
+using Tavro.MVC;
 using Tavro.Engine;
 
 namespace Tavro.UI;
@@ -6,11 +6,9 @@ namespace Tavro.UI;
 /// <summary>The web pages the game opens in the browser, each an address setting.</summary>
 public static class Links
 {
-    public static string? StorePage => Read("StorePageUrl");
-    public static string? GetCard => Read("GetCardUrl");
-    public static string? CardReference => Read("CardReferenceUrl");
-
-    private static string? Read(string key) => GameSettings.Current.Get(key);
+    public static string? StorePage => GameController.Settings.StorePageUrl;
+    public static string? GetCard => GameController.Settings.GetCardUrl;
+    public static string? CardReference => GameController.Settings.CardReferenceUrl;
 
     /// <summary>Opens an address; an empty one is logged instead (nothing to open).</summary>
     public static void Open(string? url, string what)

@@ -116,7 +116,7 @@ public class BrowserTests
         var centre = Canvas.ToPixels(list.RectTransform.CanvasRect.Center);
         Assert.Equal(1f, list.NormalizedPosition.Y, 2);
         f.Game.Host.SetPointer(centre, false);
-        f.Game.Host.Wheel(-3);
+        f.Game.Host.Scroll(-3);
         f.Step(2);
         Assert.True(list.NormalizedPosition.Y < 0.99f);
 

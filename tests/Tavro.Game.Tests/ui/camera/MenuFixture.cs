@@ -34,7 +34,7 @@ public sealed class MenuFixture : IDisposable
         Platform.UrlOpener = u => { Opened.Add(u); return true; };
         if (tutorialDone) Prefs.SetInt("IsDoneTutorial", 1);
         beforeBoot?.Invoke();
-        GameApp.Boot();
+        Game.Boot();
         Game.BootToCamera();
         Assert.True(Game.RunUntil(() => Menu is { IsPopupInited: true } && Menu.IndexPage == 1), "the camera menu did not open");
         if (!dismissAlert) return;
