@@ -10,7 +10,8 @@ namespace Tavro.Cloud.Tests;
 public class AuthTests(ITestOutputHelper output)
 {
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task SignInIsBoundToTheDeviceAndRefreshRotates(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
