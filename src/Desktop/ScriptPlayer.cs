@@ -139,6 +139,13 @@ public sealed class ScriptPlayer : Component
                     _host.RequestScreenshot(arg, _ => done = true);
                     while (!done) yield return null;
                     break;
+                case "load":
+                    // Straight to a scene, for pictures of screens whose way in is not built yet.
+                    if (!SceneManager.IsRegistered(arg)) { Log.Error($"Script line {line}: no scene called '{arg}'"); break; }
+                    Log.Info($"Script: load {arg}");
+                    if (A1.Manager.GameManager.Instance is { } gm) gm.LoadScene(arg, 0);
+                    else SceneManager.LoadScene(arg);
+                    break;
                 case "drag":
                     foreach (var w in IDrag(line, arg)) yield return w;
                     break;
