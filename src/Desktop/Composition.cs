@@ -10,9 +10,12 @@ namespace Tavro.Desktop;
 public static class Composition
 {
     /// <summary>The services of a desktop run: settings from the content folder and the environment, desktop
-    /// notifications with a window (only recorded when headless).</summary>
-    public static GameServices Build(string contentDir, bool headless) => new()
+    /// notifications with a window (only recorded when headless), the real cameras (headless only when one is
+    /// chosen with <paramref name="camera"/>).</summary>
+    public static GameServices Build(string contentDir, bool headless, Tavro.ImageFoundation.CameraChoice? camera = null) => new()
     {
+        Cameras = headless && camera == null ? null : new Tavro.ImageFoundation.TrackingCameraProvider(),
+        Camera = camera,
         Settings = TavroSettings.Load(contentDir),
         Notifications = headless ? () => new RecordingNotificationService() : () => new DesktopNotifications(),
         CloudClient = o => new Tavro.Service.CloudClient(o),

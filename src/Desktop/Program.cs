@@ -53,7 +53,7 @@ namespace Tavro.Desktop
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
             RaylibBackend.Install();
-            var services = Composition.Build(Platform.ContentPath, options.Headless);
+            var services = Composition.Build(Platform.ContentPath, options.Headless, options.Camera);
 
             Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, WindowTitle);
             if (host == null)

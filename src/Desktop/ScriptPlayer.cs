@@ -30,6 +30,81 @@ public sealed class ScriptPlayer : Component
 
     public bool Finished { get; private set; }
 
+    private static bool TryNumbers(string arg, int count, out string name, out double[] numbers)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        numbers = new double[count];
+        name = "";
+        if (parts.Length <= count) return false;
+        for (int i = 0; i < count; i++)
+            if (!double.TryParse(parts[parts.Length - count + i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])) return false;
+        name = string.Join(' ', parts[..^count]);
+        return true;
+    }
+
+    /// <summary><c>drag NAME X Y</c>: a card's thumbnail dragged from the tray to window pixel (X, Y), the way a hand would.</summary>
+    private IEnumerable<object?> IDrag(int line, string arg)
+    {
+        var tray = Tavro.UI.TableTray.Instance;
+        if (!TryNumbers(arg, 2, out var name, out var to)) { Log.Error($"Script line {line}: 'drag' needs a card name and a window pixel X Y"); yield break; }
+        if (tray == null || !tray.Reveal(name)) { Log.Error($"Script line {line}: no card '{name}' in the table's tray"); yield break; }
+        yield return null;
+        var thumb = tray.Thumb(name)!;
+        var from = Canvas.ToPixels(thumb.RectTransform.CanvasRect.Center);
+        var end = new System.Numerics.Vector2((float)to[0], (float)to[1]);
+        Log.Info($"Script: drag {name} to {end.X:0} {end.Y:0}");
+        const int steps = 12;
+        _host.InjectPointer(from, true);
+        for (int i = 1; i <= steps; i++) _host.InjectPointer(System.Numerics.Vector2.Lerp(from, end, i / (float)steps), true);
+        _host.InjectPointer(end, false);
+        for (int i = 0; i < steps + 3; i++) yield return null;
+    }
+
+    /// <summary><c>card place NAME X Y ANGLE</c> (metres, degrees) and <c>card remove NAME</c> on the virtual table.</summary>
+    private static void PlaceCard(int line, string arg)
+    {
+        var tray = Tavro.UI.TableTray.Instance;
+        if (arg.StartsWith("remove ", StringComparison.OrdinalIgnoreCase))
+        {
+            if (tray == null || !tray.Take(arg[7..].Trim())) Log.Error($"Script line {line}: no card '{arg[7..].Trim()}' on the table");
+            return;
+        }
+        if (!arg.StartsWith("place ", StringComparison.OrdinalIgnoreCase) || !TryNumbers(arg[6..], 3, out var name, out var n))
+        {
+            Log.Error($"Script line {line}: 'card' takes place NAME X Y ANGLE or remove NAME");
+            return;
+        }
+        if (tray == null || !tray.Put(name, n[0], n[1], n[2])) Log.Error($"Script line {line}: card '{name}' not placed (no virtual table, or no such picture)");
+    }
+
+    /// <summary>
+    /// <c>waitfor monsters N [SECONDS]</c>: waits until N monsters stand on cards; <c>waitfor ready [SECONDS]</c>: until the
+    /// camera scene has its monsters made and its camera open. At most SECONDS (default 30).
+    /// </summary>
+    private static IEnumerable<object?> IWaitFor(int line, string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int count = 0;
+        bool ok = parts.Length >= 1 && (parts[0] == "ready" || (parts[0] == "monsters" && parts.Length >= 2 && int.TryParse(parts[1], out count)));
+        if (!ok)
+        {
+            Log.Error($"Script line {line}: 'waitfor' takes monsters N [SECONDS] or ready [SECONDS]");
+            yield break;
+        }
+        int at = parts[0] == "ready" ? 1 : 2;
+        double limit = parts.Length > at && double.TryParse(parts[at], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : 30;
+        double until = Time.UnscaledTime + limit;
+        Func<bool> done = parts[0] == "ready"
+            ? () => Tavro.ImageFoundation.ImageFoundation.Instance is { IsInited: true } && Tavro.ImageFoundation.ARSession.Instance?.Service?.CameraImageIndex >= 0
+                && Tavro.UI.UILoading.Instance is not { IsShowing: true }
+            : () => (Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) >= count;
+        while (!done())
+        {
+            if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: 'waitfor {arg}' still not so after {limit} s"); yield break; }
+            yield return null;
+        }
+    }
+
     protected override void Awake() => GameObject.SurvivesSceneChange = true;
     protected override void Start() => StartSequence(IPlay());
 
@@ -63,6 +138,27 @@ public sealed class ScriptPlayer : Component
                     bool done = false;
                     _host.RequestScreenshot(arg, _ => done = true);
                     while (!done) yield return null;
+                    break;
+                case "load":
+                    // Straight to a scene, for pictures of screens whose way in is not built yet.
+                    if (!SceneManager.IsRegistered(arg)) { Log.Error($"Script line {line}: no scene called '{arg}'"); break; }
+                    Log.Info($"Script: load {arg}");
+                    if (A1.Manager.GameManager.Instance is { } gm) gm.LoadScene(arg, 0);
+                    else SceneManager.LoadScene(arg);
+                    break;
+                case "drag":
+                    foreach (var w in IDrag(line, arg)) yield return w;
+                    break;
+                case "card":
+                    PlaceCard(line, arg);
+                    yield return null;
+                    break;
+                case "report":
+                    if (arg.Length == 0) { Log.Error($"Script line {line}: 'report' needs a file name"); break; }
+                    Tavro.ImageFoundation.CameraSceneReport.Write(arg);
+                    break;
+                case "waitfor":
+                    foreach (var w in IWaitFor(line, arg)) yield return w;
                     break;
                 case "quit":
                     Platform.Quit();

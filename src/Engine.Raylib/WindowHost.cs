@@ -20,6 +20,7 @@ public sealed class WindowHost : Host
         (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.P, KeyboardKey.P), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.C, KeyboardKey.C), (Key.R, KeyboardKey.R), (Key.F12, KeyboardKey.F12),
         (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
@@ -122,6 +123,7 @@ public sealed class WindowHost : Host
         {
             Pointer = Raylib.GetMousePosition(),
             PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
             Wheel = Raylib.GetMouseWheelMove(),
             KeysDown = keys,
             TypedText = typed,

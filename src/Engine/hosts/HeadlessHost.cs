@@ -12,6 +12,8 @@ public sealed class HeadlessHost : Host
     private readonly HashSet<Key> _keys = new();
     private Vector2 _pointer;
     private bool _pointerDown;
+    private bool _secondaryDown;
+    private float _wheel;
 
     public HeadlessHost(string dataDir, int width = 1280, int height = 720, double frameStep = 1.0 / 60)
         : base(new NullRenderer(width, height), dataDir)
@@ -29,7 +31,9 @@ public sealed class HeadlessHost : Host
 
     protected override RawInput ReadInput()
     {
-        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = new HashSet<Key>(_keys) };
+        float wheel = _wheel;
+        _wheel = 0;
+        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = new HashSet<Key>(_keys) };
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
@@ -67,6 +71,14 @@ public sealed class HeadlessHost : Host
         InjectKey(key);
     }
 
+    /// <summary>Changes the simulated window size, as a player dragging the window's edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        Screen.Width = Math.Max(1, width);
+        Screen.Height = Math.Max(1, height);
+        if (Renderer is NullRenderer r) { r.Width = Screen.Width; r.Height = Screen.Height; }
+    }
+
     public void HoldKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
 
     /// <summary>A tap at a window pixel (origin top-left): pressed one frame, released the next.</summary>
@@ -80,6 +92,12 @@ public sealed class HeadlessHost : Host
     public void Tap(GameObject uiObject) => Tap(Canvas.ToPixels(uiObject.RectTransform.CanvasRect.Center));
 
     public void SetPointer(Vector2 pixel, bool down) { _pointer = pixel; _pointerDown = down; }
+
+    /// <summary>Holds or releases the right mouse button.</summary>
+    public void SetSecondary(bool down) => _secondaryDown = down;
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> for the next frame.</summary>
+    public void Scroll(float notches) => _wheel += notches;
 
     /// <summary>Simulates the window losing or regaining focus.</summary>
     public void SetPaused(bool paused) => Platform.RaisePause(paused);

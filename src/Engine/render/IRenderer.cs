@@ -5,8 +5,9 @@ namespace Tavro.Engine;
 /// <summary>A vertex of a 2D triangle list, in pixels (y down) with texture coordinates in 0..1.</summary>
 public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
 
-/// <summary>What a camera hands the renderer to draw the 3D pass.</summary>
-public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far);
+/// <summary>What a camera hands the renderer to draw the 3D pass. <paramref name="Frustum"/>, when given, is the
+/// off-centre frustum (left, right, bottom, top at the near plane) of a real camera's lens and wins over the field of view.</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far, Vector4? Frustum = null);
 
 /// <summary>A camera-facing square of the particle picture (a soft round dot), in world units.</summary>
 public readonly record struct Billboard(Vector3 Position, float Size, Color Color);
@@ -51,7 +52,8 @@ public interface IRenderer
     void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive);
 
     Texture LoadTexture(string path);
-    Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name);
+    /// <param name="mipmaps">False for pictures replaced every frame (camera images): mipmaps would not follow updates.</param>
+    Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name, bool mipmaps = true);
     void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba);
     void Unload(Texture texture);
     Font LoadFont(string path, int baseSize);

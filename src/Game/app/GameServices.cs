@@ -18,6 +18,12 @@ public sealed record GameServices
     /// <summary>Makes the cloud client from its options (a test may point it at its own service or handler).</summary>
     public Func<CloudClientOptions, CloudClient> CloudClient { get; init; } = o => new CloudClient(o);
 
+    /// <summary>Opens the camera scene's cameras; null opens none (headless runs and tests that ask for no camera).</summary>
+    public Tavro.ImageFoundation.ICameraProvider? Cameras { get; init; }
+
+    /// <summary>The camera chosen on the command line; wins over the Camera setting.</summary>
+    public Tavro.ImageFoundation.CameraChoice? Camera { get; init; }
+
     /// <summary>Makes the profile service when the model loads the profile.</summary>
     public Func<ProfileService> ProfileStore { get; init; } = () => new ProfileService();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using A1.Manager;
 using Tavro.Config;
 using Tavro.Engine;
+using Tavro.ImageFoundation;
 using Tavro.Manager;
 using Tavro.MVC;
 using Tavro.UI;
@@ -16,7 +17,7 @@ public static class GameScenes
     {
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
-        SceneManager.Register(SceneName.SceneMenu, () => new PageScene(SceneName.SceneMenu, "Runner", "Choose a map and a motorbike.", "#14202C", "MenuUI"));
+        SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
         SceneManager.Register(SceneName.SceneMiniGame, () => new PageScene(SceneName.SceneMiniGame, "Runner", "Steer with Left and Right.", "#23192A", "MiniGameUI"));
     }
 }
@@ -51,19 +52,28 @@ public sealed class BootScene : Scene
     }
 }
 
-/// <summary>The AR camera scene: the camera page (the menu and the monsters come with their own pieces).</summary>
+/// <summary>The AR camera scene: the camera's picture, a monster on every recognised card, and the page's controls.</summary>
 public sealed class CameraScene : Scene
 {
     public override string Name => SceneName.SceneCamera;
 
     public override void Build()
     {
+        // The 3D camera is the real camera: at the world's origin, looking down -z, with the camera's own lens.
         var cam = new GameObject("Main Camera");
-        cam.AddComponent(new Camera { BackgroundColor = Color.Hex("#1B1F27") });
-        cam.Transform.LocalPosition = new Vector3(0, 0.45f, 0.45f);
-        cam.Transform.LocalEulerAngles = new Vector3(-45, 0, 0);
+        var camera = cam.AddComponent(new Camera { BackgroundColor = Color.Hex("#0E1117"), NearClip = 0.05f, FarClip = 100f });
+        var services = GameApp.Services;
+        var settings = services.Settings.Camera;
+        new GameObject("ARSession").AddComponent(new ARSession(services.Cameras, services.Camera ?? settings.Choice));
+        CameraFeed.Create(camera);
+        new GameObject("PoolManager").AddComponent(new PoolManager());
+        new GameObject("ImageFoundation").AddComponent(new Tavro.ImageFoundation.ImageFoundation
+        {
+            MonstersFollowCards = settings.MonstersFollowCards,
+        });
         new GameObject("MenuUI").AddComponent(new MenuUI());
-        ScenePage.Build("Camera", "Point your camera at a card", "Each card you show gets its monster.", Color.Hex("#1B1F27"));
+        TableTray.Build();
+        CameraControls.Build();
         SceneUI.Create("CameraUI");
     }
 }

@@ -37,11 +37,27 @@ public static class CloudServices
     public static void Use(CloudSettings settings, Func<CloudClientOptions, CloudClient>? factory = null)
     {
         Reset();
+        AdoptStoredDeviceId();
         lock (_gate)
         {
             _settings = settings;
             _factory = factory ?? (o => new CloudClient(o));
         }
+    }
+
+    /// <summary>A data folder brought from another machine names the device id its secret belongs to: the game
+    /// goes on as that device, so the player keeps their cloud copy.</summary>
+    public static void AdoptStoredDeviceId()
+    {
+        var stored = new DeviceSecretFile(Platform.PersistentDataPath).StoredDeviceId();
+        if (string.IsNullOrEmpty(stored) || stored == Platform.DeviceUniqueIdentifier) return;
+        if (stored.Length > 128 || stored.IndexOfAny(['/', '.', '#', '$', '[', ']', '\\', '"']) >= 0 || stored.Any(char.IsControl))
+        {
+            Log.Warning("The device id in the device-secret file is not a usable id; keeping this machine's");
+            return;
+        }
+        Log.Info("Using the device id kept with the data folder (it came from another machine or user)");
+        Platform.UseDeviceId(stored);
     }
 
     /// <summary>The settings in use.</summary>
@@ -56,6 +72,7 @@ public static class CloudServices
     public static CloudClientOptions OptionsFrom(CloudSettings s) => new()
     {
         BaseAddress = s.BaseAddress,
+        Secrets = new DeviceSecretFile(Platform.PersistentDataPath),
         RequestTimeout = TimeSpan.FromSeconds(s.CloudRequestTimeoutSeconds),
         MaxRetries = s.CloudRetries,
         RetryBaseDelay = TimeSpan.FromMilliseconds(s.CloudRetryBaseMilliseconds),

@@ -240,7 +240,9 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         // Nothing names the player yet; the service only accepts a score under this device's own id.
         string name = player.Name ?? "";
         string id = string.IsNullOrEmpty(player.Id) ? Platform.DeviceUniqueIdentifier : player.Id;
-        var entry = list.Find(e => e.userID == id);
+        // The service lists scores under public ids (the sign-in uid), never under device ids.
+        string listed = databaseReference?.Uid ?? id;
+        var entry = list.Find(e => e.userID == listed);
         if (entry != null)
         {
             if (entry.score < score)
@@ -251,7 +253,7 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         }
         else
         {
-            list.Add(new bestScoreUnit { userName = name, userID = id, score = score });
+            list.Add(new bestScoreUnit { userName = name, userID = listed, score = score });
             PushScoreLeaderBoard(score, name, id);
         }
         SortDescending();
