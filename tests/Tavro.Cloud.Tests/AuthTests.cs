@@ -198,7 +198,8 @@ public class DeviceSecretTests(ITestOutputHelper output)
     public enum Attempt { NoSecret, EmptySecret, WrongSecret, ShortSecret, OtherDevicesSecret }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task TheDeviceIdAloneSignsNobodyIn(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
