@@ -20,6 +20,8 @@ public abstract class Host : IDisposable
         Tweens.Reset();
         Input.Reset();
         PointerInput.Reset();
+        Triggers.Reset();
+        RenderGlobals.Reset();
         SceneManager.Reset();
         Platform.Reset();
         Platform.PersistentDataPath = dataDir;
@@ -66,9 +68,22 @@ public abstract class Host : IDisposable
 
     private Vector2 _lastPointer;
 
+    private readonly HashSet<Key> _scriptHeld = new();
+
+    /// <summary>Keeps a key down (or lets it go) from the next frame on, whatever the devices say; for scripts.</summary>
+    public void HoldScriptKey(Key key, bool down)
+    {
+        if (down) _scriptHeld.Add(key); else _scriptHeld.Remove(key);
+    }
+
     private RawInput NextInput()
     {
         var raw = _injected.Count > 0 ? _injected.Dequeue() : ReadInput();
+        if (_scriptHeld.Count > 0)
+        {
+            raw.KeysDown ??= new HashSet<Key>();
+            raw.KeysDown.UnionWith(_scriptHeld);
+        }
         _lastPointer = raw.Pointer;
         return raw;
     }
@@ -87,6 +102,7 @@ public abstract class Host : IDisposable
         World.Update();
         World.Sequences.Step(SequencePhase.Update);
         Tweens.Update();
+        Triggers.Step();
         World.LateUpdate();
         BeginDraw();
         Draw();

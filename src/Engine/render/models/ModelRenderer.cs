@@ -24,6 +24,27 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
     public ModelAsset? Asset { get; private set; }
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>Bends the model with the curved world (the global "_CurveStrength" and "_CurveSideways" parameters).</summary>
+    public bool CurvedWorld { get; set; }
+
+    /// <summary>Shares one GPU copy of the model file with every renderer that asks the same (pooled tiles);
+    /// the copy lives as long as the process.</summary>
+    public bool ShareModel { get; set; }
+
+    private sealed class SharedModel
+    {
+        public Model Model;
+        public ModelAnimation* Anims;
+        public int AnimCount;
+    }
+
+    private static readonly Dictionary<string, SharedModel> _shared = new(StringComparer.Ordinal);
+    private static Shader? _curvedShader;
+    private static int _locCurve = -1, _locSide = -1;
+    private static readonly int CurveId = RenderGlobals.PropertyToId("_CurveStrength");
+    private static readonly int SideId = RenderGlobals.PropertyToId("_CurveSideways");
+    private bool _isShared;
+
     /// <summary>Reads the model; false (with a log line) when it is missing or malformed.</summary>
     public bool Load(string path)
     {
@@ -67,6 +88,12 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
         float angle = 2 * MathF.Acos(Math.Clamp(rotation.W, -1, 1));
         float s = MathF.Sqrt(Math.Max(0, 1 - rotation.W * rotation.W));
         var axis = s < 1e-4f ? Vector3.UnitY : new Vector3(rotation.X, rotation.Y, rotation.Z) / s;
+        if (CurvedWorld && _curvedShader is { } curved)
+        {
+            float k = RenderGlobals.GetFloat(CurveId), side = RenderGlobals.GetFloat(SideId);
+            Raylib.SetShaderValue(curved, _locCurve, &k, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(curved, _locSide, &side, ShaderUniformDataType.Float);
+        }
         Raylib.DrawModelEx(_model, position, axis, angle * MathUtil.Rad2Deg, scale,
             new Raylib_cs.Color(Tint.R8, Tint.G8, Tint.B8, Tint.A8));
     }
@@ -74,18 +101,33 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
     private bool LoadGpu()
     {
         if (!File.Exists(Asset!.Path)) { _gpuFailed = true; return false; }
-        _model = Raylib.LoadModel(Asset.Path);
-        if (_model.MeshCount == 0)
+        if (ShareModel && _shared.TryGetValue(Asset.Path, out var known))
         {
-            _gpuFailed = true;
-            Log.Warning($"Model '{Asset.Path}' has no meshes to draw");
-            return false;
+            _model = known.Model;
+            _anims = known.Anims;
+            _animCount = known.AnimCount;
+            _isShared = true;
         }
-        int count = 0;
-        _anims = Raylib.LoadModelAnimations(Asset.Path, ref count);
-        _animCount = count;
-        _shader ??= Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        for (int i = 0; i < _model.MaterialCount; i++) _model.Materials[i].Shader = _shader.Value;
+        else
+        {
+            _model = Raylib.LoadModel(Asset.Path);
+            if (_model.MeshCount == 0)
+            {
+                _gpuFailed = true;
+                Log.Warning($"Model '{Asset.Path}' has no meshes to draw");
+                return false;
+            }
+            int count = 0;
+            _anims = Raylib.LoadModelAnimations(Asset.Path, ref count);
+            _animCount = count;
+            var shader = CurvedWorld ? CurvedShader() : (_shader ??= Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment));
+            for (int i = 0; i < _model.MaterialCount; i++) _model.Materials[i].Shader = shader;
+            if (ShareModel)
+            {
+                _shared[Asset.Path] = new SharedModel { Model = _model, Anims = _anims, AnimCount = _animCount };
+                _isShared = true;
+            }
+        }
         if (_animCount > 0 && _model.BoneCount > 0)
         {
             _scratchPose = (BonePose*)NativeMemory.AllocZeroed((nuint)_model.BoneCount, (nuint)sizeof(BonePose));
@@ -102,6 +144,16 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
         }
         _gpuLoaded = true;
         return true;
+    }
+
+    private static Shader CurvedShader()
+    {
+        if (_curvedShader is { } s) return s;
+        var shader = Raylib.LoadShaderFromMemory(CurvedWorldShader.Vertex(), LitShader.Fragment);
+        _locCurve = Raylib.GetShaderLocation(shader, "curveStrength");
+        _locSide = Raylib.GetShaderLocation(shader, "curveSideways");
+        _curvedShader = shader;
+        return shader;
     }
 
     private int ClipIndex(AnimationClipInfo? clip)
@@ -160,13 +212,42 @@ public sealed unsafe class ModelRenderer : Component, IDrawable3D
             NativeMemory.Free(_scratchPose);
             _scratchPose = null;
         }
-        if (_anims != null) Raylib.UnloadModelAnimations(_anims, _animCount);
-        Raylib.UnloadModel(_model);
+        if (!_isShared)
+        {
+            if (_anims != null) Raylib.UnloadModelAnimations(_anims, _animCount);
+            Raylib.UnloadModel(_model);
+        }
+        _isShared = false;
         _anims = null;
         _gpuLoaded = false;
     }
 
     protected override void OnDestroy() => ReleaseGpu();
+}
+
+/// <summary>
+/// The lit shader's vertex stage with the world bent away from the camera: a vertex drops by
+/// <c>curveStrength</c> times the square of its depth in view and slides sideways by <c>curveSideways</c>
+/// times the same, so a straight track seems to fall over a horizon and swing into bends.
+/// </summary>
+public static class CurvedWorldShader
+{
+    private const string Projection = "gl_Position = mvp * vec4(vertexPosition, 1.0);";
+
+    public static string Vertex()
+    {
+        var src = LitShader.Vertex;
+        if (!src.Contains(Projection))
+        {
+            Log.Warning("The lit shader's projection line has changed; curved models are drawn flat");
+            return src;
+        }
+        return src
+            .Replace("uniform mat4 mvp;", "uniform mat4 mvp; uniform mat4 matView; uniform mat4 matProjection; uniform float curveStrength; uniform float curveSideways;")
+            .Replace(Projection,
+                "vec4 v = matView * matModel * vec4(vertexPosition, 1.0); float d2 = v.z * v.z; " +
+                "v.y -= curveStrength * d2; v.x += curveSideways * d2; gl_Position = matProjection * v;");
+    }
 }
 
 /// <summary>A small lit shader for vertex-coloured models: the default one is unlit.</summary>
