@@ -58,7 +58,7 @@ public sealed class BaseSpawner : Component
     {
         yield return null;
         canSpawn = true;
-        for (float t = 0; t < LeadInSeconds; t += Time.DeltaTime) yield return null;
+        for (float t = 0; t < LeadInSeconds - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         _row = 0;
         float elapsed = 0;
         while (true)
@@ -67,7 +67,7 @@ public sealed class BaseSpawner : Component
             if (canSpawn && !_isPaused)
             {
                 elapsed += BattleManager.GameDeltaTime;
-                if (elapsed >= _timeDelayNextSpawn)
+                if (elapsed >= _timeDelayNextSpawn - RunnerTime.Epsilon)
                 {
                     elapsed = 0;
                     var types = _map.ListRowData[_row].ListType;

@@ -41,3 +41,9 @@ public sealed class BattleManager : Component, IBattleTime
     /// <summary>Game time of this frame: the frame time times the battle time scale (0 while paused).</summary>
     public static float GameDeltaTime => Time.DeltaTime * (Instance?.BattleTimeScale ?? 1f);
 }
+
+/// <summary>Waits in the runner count frame times; sums of frame times fall a hair short of whole seconds.</summary>
+internal static class RunnerTime
+{
+    public const float Epsilon = 1e-3f;
+}

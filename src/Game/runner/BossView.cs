@@ -32,6 +32,8 @@ public sealed class BossView : Component
     public static Random Random { get; set; } = new();
 
     public int BulletsLeft => Math.Max(0, _totalBullet - _currentBullet);
+    /// <summary>Missiles released so far (each leaves when its glide ends).</summary>
+    public int MissilesFired { get; private set; }
     public bool IsDead { get; private set; }
     public Tween? CurrentGlide => _tweenMove;
     public float TimeScale => BattleManager.Instance?.BattleTimeScale ?? 1f;
@@ -82,7 +84,7 @@ public sealed class BossView : Component
             if (!_isPaused)
             {
                 elapsed += Time.DeltaTime * TimeScale;
-                if (elapsed >= due)
+                if (elapsed >= due - RunnerTime.Epsilon)
                 {
                     elapsed = 0;
                     due = SpawnItem(Random.Next(0, 3));
@@ -118,6 +120,7 @@ public sealed class BossView : Component
         if (_tileBulle == null) { MapGenerator.ReportMissing($"No tile template for the boss's {_typeBullet}"); return; }
         var missile = MapGenerator.Instance?.SpawnItemObject(_tileBulle.TileTrans, null);
         missile?.InitTile(_tileBulle.Type, Transform.Position, end);
+        MissilesFired++;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Runner: boss fires ({BulletsLeft} left)"));
     }
 

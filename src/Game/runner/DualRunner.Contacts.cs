@@ -105,7 +105,7 @@ public sealed partial class DualRunner
 
     private IEnumerator IInvisible()
     {
-        for (float t = 0; t < ProtectionSeconds; t += Time.DeltaTime) yield return null;
+        for (float t = 0; t < ProtectionSeconds - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         if (_currentTimeShield <= 0) _fxShield?.Stop();
         _isInvisible = false;
     }

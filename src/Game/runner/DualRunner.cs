@@ -66,6 +66,8 @@ public sealed partial class DualRunner : Component, ITriggerHandler
     public bool IsMovedMoto => _isMovedMoto;
     public float TimeScale => BattleManager.Instance?.BattleTimeScale ?? 1f;
     public float CurrentTimeShield => _currentTimeShield;
+    /// <summary>Steering steps taken in this run.</summary>
+    public int SteerSteps { get; private set; }
     public float TimeCooldownShield => _timeCooldownShield;
     /// <summary>True while the run waits for the window's focus or counts down to go on.</summary>
     public bool IsHeldByFocus { get; internal set; }
@@ -187,6 +189,7 @@ public sealed partial class DualRunner : Component, ITriggerHandler
     private void Steer(float value)
     {
         if (_moto == null || !float.IsFinite(value)) return;
+        SteerSteps++;
         var pos = _moto.Position;
         _posX = pos.X + _speedMove * value * Time.DeltaTime;
         if (_listPoint.Count >= 3)
@@ -203,13 +206,13 @@ public sealed partial class DualRunner : Component, ITriggerHandler
 
     private IEnumerator ICountDownOil()
     {
-        for (float t = 0; t < OilLeadInSeconds; t += Time.DeltaTime) yield return null;
+        for (float t = 0; t < OilLeadInSeconds - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         SoundManager.Instance?.PlayMusicBgMiniGame(0);
         while (true)
         {
             if (!_canCountDownOil || IsLoseGame || IsWinGame) yield break;
             if (!_isPaused) RemoveOil(1);
-            for (float t = 0; t < 1f; t += Time.DeltaTime) yield return null;
+            for (float t = 0; t < 1f - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         }
     }
 
@@ -252,7 +255,7 @@ public sealed partial class DualRunner : Component, ITriggerHandler
                     yield break;
                 }
             }
-            for (float t = 0; t < 1f; t += Time.DeltaTime) yield return null;
+            for (float t = 0; t < 1f - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         }
     }
 
@@ -293,7 +296,7 @@ public sealed partial class DualRunner : Component, ITriggerHandler
                     yield break;
                 }
             }
-            for (float t = 0; t < 1f; t += Time.DeltaTime) yield return null;
+            for (float t = 0; t < 1f - RunnerTime.Epsilon; t += Time.DeltaTime) yield return null;
         }
     }
 

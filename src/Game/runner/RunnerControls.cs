@@ -63,7 +63,7 @@ public sealed class RunnerControls : Component
         {
             Hud?.ShowNotice(n.ToString(CultureInfo.InvariantCulture));
             // The run is frozen, so the count runs on real frame time.
-            for (float t = 0; t < 1f; t += Time.UnscaledDeltaTime) yield return null;
+            for (float t = 0; t < 1f - RunnerTime.Epsilon; t += Time.UnscaledDeltaTime) yield return null;
         }
         Hud?.ShowNotice(null);
         _resume = null;

@@ -100,16 +100,19 @@ public sealed class RunnerScene : Scene
         }
         if (info?.HasBoss == true) used.Add(TypeTile.Missle);
         foreach (var type in used)
+            if (!config.MapConfig.ListTypeObj.Exists(o => o.Type == type)) problems.Add($"The tile table has no template for {type}");
+        foreach (var obj in config.MapConfig.ListTypeObj)
         {
-            var obj = config.MapConfig.ListTypeObj.Find(o => o.Type == type);
-            if (obj == null) { problems.Add($"The tile table has no template for {type}"); continue; }
             if (gen.Templates.ContainsKey(obj.TileTrans)) continue;
-            var asset = RunnerArt.Load("Runner/" + obj.TileTrans, problems);
+            bool needed = used.Contains(obj.Type);
+            // Templates the map does not use are still offered (a boss may fire them), but a missing one harms nobody.
+            var asset = RunnerArt.Load("Runner/" + obj.TileTrans, needed ? problems : new List<string>());
             if (asset == null) continue;
-            var tileType = type;
-            var template = new PoolTemplate(obj.TileTrans, () => RunnerArt.Tile(obj.TileTrans, asset, tileType, tileTrip, trigger: true));
-            gen.Templates[obj.TileTrans] = template;
-            pool.Register(template, type == TypeTile.End ? 1 : RunnerLayout.PoolPerTile);
+            var tileType = obj.Type;
+            string name = obj.TileTrans;
+            var template = new PoolTemplate(name, () => RunnerArt.Tile(name, asset, tileType, tileTrip, trigger: true));
+            gen.Templates[name] = template;
+            pool.Register(template, !needed ? 2 : tileType == TypeTile.End ? 1 : RunnerLayout.PoolPerTile);
         }
 
         // The bikes; the one the player chose is shown.
