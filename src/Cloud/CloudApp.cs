@@ -51,6 +51,7 @@ public static class CloudApp
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(new PublisherKey(publisherKey));
         builder.Services.AddSingleton(sp => new TokenService(opt, store, clock, key));
+        builder.Services.AddSingleton(new SignInLimiter(opt, clock));
         builder.Services.ConfigureHttpJsonOptions(j =>
         {
             j.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
@@ -66,10 +67,10 @@ public static class CloudApp
                 OnChallenge = async ctx =>
                 {
                     ctx.HandleResponse();
-                    var expired = ctx.AuthenticateFailure is Microsoft.IdentityModel.Tokens.SecurityTokenExpiredException
-                                  || ctx.AuthenticateFailure is Microsoft.IdentityModel.Tokens.SecurityTokenInvalidLifetimeException;
+                    // Only a token that carried an expiry, now past, is "expired"; one without any is simply invalid.
+                    var expired = ctx.AuthenticateFailure is Microsoft.IdentityModel.Tokens.SecurityTokenExpiredException;
                     var msg = ctx.AuthenticateFailure is null ? "sign-in required: send Authorization: Bearer <idToken>"
-                        : expired ? "token expired: refresh it" : "token rejected";
+                        : expired ? "token expired: refresh it" : "invalid token";
                     await Errors.WriteAsync(ctx.Response, 401, msg);
                 },
             };
@@ -102,6 +103,9 @@ public static class CloudApp
         });
         await hub.StartAsync(CancellationToken.None);
 
+        if (store.RowsMovedAside > 0)
+            app.Logger.LogWarning("{Count} stored rows held values the database cannot order or read; moved to table nodes_refused",
+                store.RowsMovedAside);
         var reqLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavro.Cloud.Requests");
         app.Use(async (ctx, next) =>
         {
@@ -110,13 +114,20 @@ public static class CloudApp
             catch (CloudError e) when (!ctx.Response.HasStarted) { await Errors.WriteAsync(ctx.Response, e.Status, e.Message); }
             catch (JsonException) when (!ctx.Response.HasStarted) { await Errors.WriteAsync(ctx.Response, 400, "malformed JSON body"); }
             catch (BadHttpRequestException e) when (!ctx.Response.HasStarted) { await Errors.WriteAsync(ctx.Response, e.StatusCode, "bad request"); }
+            catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
+            {
+                // Never an empty 500: the client learns something went wrong on our side, the log says what.
+                reqLog.LogError("{Method} {Path} failed: {Error}", ctx.Request.Method, LogText.Escape(ctx.Request.Path.Value), e.ToString());
+                await Errors.WriteAsync(ctx.Response, 500, "internal error");
+            }
             finally
             {
-                // Only the method, route, status, time and device: never headers (tokens) or bodies.
+                // Only the method, route, status, time and device: never headers (tokens) or bodies. The path is
+                // escaped, so a %0A in it cannot start a forged line.
                 if (opt.RequestLog)
                     reqLog.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0}ms device={Device}",
-                        ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, sw.Elapsed.TotalMilliseconds,
-                        ctx.User.FindFirst(TokenService.DeviceClaim)?.Value ?? "-");
+                        LogText.Escape(ctx.Request.Method), LogText.Escape(ctx.Request.Path.Value), ctx.Response.StatusCode,
+                        sw.Elapsed.TotalMilliseconds, LogText.Escape(ctx.User.FindFirst(TokenService.DeviceClaim)?.Value ?? "-"));
             }
         });
         app.UseAuthentication();
@@ -153,6 +164,26 @@ public static class DataDir
     }
 }
 
+public static class LogText
+{
+    /// <summary>Outside text made safe for one log line: control and line-separator characters become \xNN or
+    /// \uNNNN, and very long text is cut.</summary>
+    public static string Escape(string? s, int max = 512)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(s.Length, max) + 8);
+        foreach (var c in s)
+        {
+            if (sb.Length >= max) { sb.Append("…"); break; }
+            if (c < 0x20 || c == 0x7f) sb.Append("\\x").Append(((int)c).ToString("x2"));
+            else if (c is '\u2028' or '\u2029' or '\u0085') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else if (c == '\\') sb.Append("\\\\");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+}
+
 public static class Errors
 {
     public static async Task WriteAsync(HttpResponse r, int status, string message)
@@ -168,9 +199,10 @@ public static class Errors
 
 public static class Body
 {
-    /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/>.</summary>
+    /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/>, sent as application/json.</summary>
     public static async Task<JsonNode?> ReadAsync(HttpRequest req, int maxBytes, CancellationToken ct)
     {
+        CheckContentType(req.ContentType);
         if (req.ContentLength > maxBytes) throw new CloudError(400, $"body larger than {maxBytes} bytes");
         using var ms = new MemoryStream();
         var buf = new byte[16 * 1024];
@@ -181,14 +213,22 @@ public static class Body
             ms.Write(buf, 0, n);
         }
         if (ms.Length == 0) throw new CloudError(400, "empty body: a JSON value is required");
-        try
-        {
-            return JsonNode.Parse(ms.GetBuffer().AsSpan(0, (int)ms.Length), documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            throw new CloudError(400, "malformed JSON body");
-        }
+        return StrictJson.Parse(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+    }
+
+    // A form or plain-text body is never taken for JSON: browsers may send those across sites without asking.
+    private static void CheckContentType(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType) || !Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var mt))
+            throw new CloudError(415, "send the body as application/json");
+        var type = mt.MediaType.Value ?? "";
+        bool json = type.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+                    || (type.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && type.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
+        if (!json) throw new CloudError(415, "send the body as application/json");
+        var charset = mt.Charset.Value;
+        if (!string.IsNullOrEmpty(charset) && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            && !charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
+            throw new CloudError(415, "JSON bodies are read as UTF-8 only: send application/json; charset=utf-8");
     }
 
     public static JsonObject Object(JsonNode? n, string what) =>

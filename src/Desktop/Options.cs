@@ -14,8 +14,10 @@ public sealed class Options
     public string? Script;
     public bool Offline;
     public bool Viewer;
+    public Tavro.ImageFoundation.CameraChoice? Camera;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
+    public bool Version;
 
     public const string Usage = """
         Usage: tavro [options]
@@ -27,9 +29,12 @@ public sealed class Options
           --screenshot FILE     save a PNG of the window just before quitting
           --script FILE         play the steps of FILE (wait S, click NAME, key KEY, screenshot FILE, quit)
           --offline             behave as without network
+          --camera CAMERA       the camera scene looks through: webcam (the first one, else the virtual
+                                table), webcam:N, video:PATH (played in a loop) or table (the virtual table)
           --viewer              show every monster in turn (appear, idle, attack); with --screenshot FILE,
                                 save one picture per monster next to FILE and quit
           --log-level LEVEL     info, warning or error (default: info)
+          --version             print the game's version and quit
           --help                show this text
         """;
 
@@ -52,6 +57,7 @@ public sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--viewer": o.Viewer = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -68,6 +74,12 @@ public sealed class Options
                     o.Script = Value();
                     if (string.IsNullOrWhiteSpace(o.Script)) { error = "--script needs a file"; return null; }
                     if (!File.Exists(o.Script)) { error = $"script file '{o.Script}' not found"; return null; }
+                    break;
+                case "--camera":
+                    var c = Value();
+                    if (c == null) { error = "--camera needs webcam, webcam:N, video:PATH or table"; return null; }
+                    if (!Tavro.ImageFoundation.CameraChoice.TryParse(c, out var choice, out var why)) { error = "--camera: " + why; return null; }
+                    o.Camera = choice with { Explicit = true };
                     break;
                 case "--quit-after":
                     var s = Value();

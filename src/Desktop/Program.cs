@@ -16,12 +16,33 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    // Alone on standard output: the release script names its files after it. Problems with the settings still
+    // show, on standard error.
+    Log.MinLevel = LogLevel.Warning;
+    Console.WriteLine(GameProgram.Version(options));
+    return 0;
+}
 return GameProgram.Run(options);
 
 namespace Tavro.Desktop
 {
     public static class GameProgram
     {
+        /// <summary>The window's title; the window manager also takes its class from it, which the desktop entry's
+        /// StartupWMClass names, so the dock shows our icon.</summary>
+        public const string WindowTitle = "Tavro";
+
+        public static IEnumerable<string> IconFiles(string contentDir) =>
+            new[] { 48, 64, 128, 256, 512 }.Select(size => Path.Combine(contentDir, "AppIcon", $"tavro-{size}.png"));
+
+        public static string Version(Options options)
+        {
+            string content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Platform.ContentPath;
+            return TavroSettings.Load(content).Game.GameVersion;
+        }
+
         public static int Run(Options options)
         {
             Log.MinLevel = options.LogLevel;
@@ -31,9 +52,10 @@ namespace Tavro.Desktop
             Platform.Offline = options.Offline;
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");
-            GameApp.LoadSettings(Platform.ContentPath);
+            RaylibBackend.Install();
+            var services = Composition.Build(Platform.ContentPath, options.Headless, options.Camera);
 
-            Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, "Tavro");
+            Host? host = options.Headless ? new HeadlessHost(dataDir) : WindowHost.TryCreate(dataDir, WindowTitle);
             if (host == null)
             {
                 Console.Error.WriteLine("tavro: no window could be opened; use --headless to run without one.");
@@ -41,7 +63,11 @@ namespace Tavro.Desktop
             }
             using (host)
             {
-                if (host is WindowHost w) w.LoadFonts(Platform.ContentPath);
+                if (host is WindowHost w)
+                {
+                    w.LoadFonts(Platform.ContentPath);
+                    w.SetIcons(IconFiles(Platform.ContentPath));
+                }
                 var stats = new FrameStats(host, SceneName.SceneCamera);
                 var clock = Stopwatch.StartNew();
                 if (options.QuitAfter is double limit)
@@ -56,8 +82,12 @@ namespace Tavro.Desktop
                         else Platform.Quit();
                     };
                 }
-                if (options.Viewer) Tavro.View.MonsterViewer.Launch(options.Screenshot, options.Screenshot != null ? Platform.Quit : null);
-                else GameApp.Boot();
+                if (options.Viewer)
+                {
+                    GameApp.Install(services);
+                    Tavro.View.MonsterViewer.Launch(options.Screenshot, options.Screenshot != null ? Platform.Quit : null);
+                }
+                else GameApp.Boot(services);
                 if (options.Script != null)
                     new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
                 if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);

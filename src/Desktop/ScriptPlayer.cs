@@ -30,6 +30,71 @@ public sealed class ScriptPlayer : Component
 
     public bool Finished { get; private set; }
 
+    private static bool TryNumbers(string arg, int count, out string name, out double[] numbers)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        numbers = new double[count];
+        name = "";
+        if (parts.Length <= count) return false;
+        for (int i = 0; i < count; i++)
+            if (!double.TryParse(parts[parts.Length - count + i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])) return false;
+        name = string.Join(' ', parts[..^count]);
+        return true;
+    }
+
+    /// <summary><c>drag NAME X Y</c>: a card's thumbnail dragged from the tray to window pixel (X, Y), the way a hand would.</summary>
+    private IEnumerable<object?> IDrag(int line, string arg)
+    {
+        var tray = Tavro.UI.TableTray.Instance;
+        if (!TryNumbers(arg, 2, out var name, out var to)) { Log.Error($"Script line {line}: 'drag' needs a card name and a window pixel X Y"); yield break; }
+        if (tray == null || !tray.Reveal(name)) { Log.Error($"Script line {line}: no card '{name}' in the table's tray"); yield break; }
+        yield return null;
+        var thumb = tray.Thumb(name)!;
+        var from = Canvas.ToPixels(thumb.RectTransform.CanvasRect.Center);
+        var end = new System.Numerics.Vector2((float)to[0], (float)to[1]);
+        Log.Info($"Script: drag {name} to {end.X:0} {end.Y:0}");
+        const int steps = 12;
+        _host.InjectPointer(from, true);
+        for (int i = 1; i <= steps; i++) _host.InjectPointer(System.Numerics.Vector2.Lerp(from, end, i / (float)steps), true);
+        _host.InjectPointer(end, false);
+        for (int i = 0; i < steps + 3; i++) yield return null;
+    }
+
+    /// <summary><c>card place NAME X Y ANGLE</c> (metres, degrees) and <c>card remove NAME</c> on the virtual table.</summary>
+    private static void PlaceCard(int line, string arg)
+    {
+        var tray = Tavro.UI.TableTray.Instance;
+        if (arg.StartsWith("remove ", StringComparison.OrdinalIgnoreCase))
+        {
+            if (tray == null || !tray.Take(arg[7..].Trim())) Log.Error($"Script line {line}: no card '{arg[7..].Trim()}' on the table");
+            return;
+        }
+        if (!arg.StartsWith("place ", StringComparison.OrdinalIgnoreCase) || !TryNumbers(arg[6..], 3, out var name, out var n))
+        {
+            Log.Error($"Script line {line}: 'card' takes place NAME X Y ANGLE or remove NAME");
+            return;
+        }
+        if (tray == null || !tray.Put(name, n[0], n[1], n[2])) Log.Error($"Script line {line}: card '{name}' not placed (no virtual table, or no such picture)");
+    }
+
+    /// <summary><c>waitfor monsters N [SECONDS]</c>: waits until N monsters stand on cards (at most SECONDS, default 20).</summary>
+    private static IEnumerable<object?> IWaitFor(int line, string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || parts[0] != "monsters" || !int.TryParse(parts[1], out int count))
+        {
+            Log.Error($"Script line {line}: 'waitfor' takes monsters N [SECONDS]");
+            yield break;
+        }
+        double limit = parts.Length > 2 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : 20;
+        double until = Time.UnscaledTime + limit;
+        while ((Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) < count)
+        {
+            if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: {count} monsters not shown within {limit} s"); yield break; }
+            yield return null;
+        }
+    }
+
     protected override void Awake() => GameObject.SurvivesSceneChange = true;
     protected override void Start() => StartSequence(IPlay());
 
@@ -70,6 +135,9 @@ public sealed class ScriptPlayer : Component
                         _host.HoldScriptKey(held, false);
                         break;
                     }
+                case "waitfor" when arg.StartsWith("monsters ", StringComparison.Ordinal):
+                    foreach (var w in IWaitFor(line, arg)) yield return w;
+                    break;
                 case "waitfor":
                     {
                         // waitfor NAME [SECONDS]: until an object of that path or label is on screen (10 s by default).
@@ -92,6 +160,17 @@ public sealed class ScriptPlayer : Component
                     bool done = false;
                     _host.RequestScreenshot(arg, _ => done = true);
                     while (!done) yield return null;
+                    break;
+                case "drag":
+                    foreach (var w in IDrag(line, arg)) yield return w;
+                    break;
+                case "card":
+                    PlaceCard(line, arg);
+                    yield return null;
+                    break;
+                case "report":
+                    if (arg.Length == 0) { Log.Error($"Script line {line}: 'report' needs a file name"); break; }
+                    Tavro.ImageFoundation.CameraSceneReport.Write(arg);
                     break;
                 case "quit":
                     Platform.Quit();

@@ -1,6 +1,7 @@
-using Tavro.Config;
 using Tavro.Engine;
+using Tavro.MVC;
 using Tavro.Scenes;
+using Tavro.Service;
 using Tavro.Utils;
 
 namespace Tavro;
@@ -8,26 +9,25 @@ namespace Tavro;
 /// <summary>Starts the game on a host: the same steps for the window, the headless program and tests.</summary>
 public static class GameApp
 {
-    /// <summary>Reads the settings of a content folder. A malformed file is logged and the defaults are used, so the game still starts.</summary>
-    public static GameSettings LoadSettings(string contentDir)
-    {
-        var path = Path.Combine(contentDir, GameSettings.FileName);
-        try
-        {
-            GameSettings.Current = GameSettings.Load(path);
-        }
-        catch (SettingsException e)
-        {
-            Log.Error($"Settings not loaded: {e.Message}");
-            GameSettings.Current = new GameSettings(new Dictionary<string, string>());
-        }
-        return GameSettings.Current;
-    }
+    /// <summary>What the last <see cref="Boot(GameServices)"/> was given; the boot scene builds from it.</summary>
+    public static GameServices Services { get; private set; } = new() { Settings = TavroSettings.Defaults };
 
-    /// <summary>Registers the scenes and loads the boot scene; it takes effect on the host's next frame.</summary>
-    public static void Boot()
+    /// <summary>Installs <paramref name="services"/> where the game's code expects them, registers the scenes and
+    /// loads the boot scene; it takes effect on the host's next frame.</summary>
+    public static void Boot(GameServices services)
     {
+        Install(services);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(SceneName.SceneBoot);
+    }
+
+    /// <summary>Installs the services without loading a scene (tools and tests that build their own scene).</summary>
+    public static void Install(GameServices services)
+    {
+        Services = services;
+        GameController.Settings = services.Settings.Game;
+        GameModel.ProfileStore = services.ProfileStore;
+        CloudServices.Use(services.Settings.Cloud, services.CloudClient);
+        if (services.Notifications != null) LocalNotification.Use(services.Notifications());
     }
 }

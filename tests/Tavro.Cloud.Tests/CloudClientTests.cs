@@ -63,7 +63,7 @@ public class CloudClientTests(ITestOutputHelper output)
         await other.Patch(new Dictionary<string, JsonNode?> { ["/bs/dev-B"] = new JsonObject { ["sc"] = 70, ["uid"] = "Bo" } });
         var top = await c.QueryLastN("bs", "sc", 10);
         Assert.True(top.Ok);
-        Assert.Equal(new[] { "dev-A", "dev-B" }, top.Value!.Select(kv => kv.Key));
+        Assert.Equal(new[] { c.Uid, other.Uid }, top.Value!.Select(kv => kv.Key));
     }
 
     [Theory]
@@ -226,5 +226,44 @@ public class CloudClientTests(ITestOutputHelper output)
         var m = CloudClient.ParseMessage("{\"data\":{\"n\":5}}")!;
         Assert.Equal("5", m.Data.Single().Value);
         Assert.Null(m.Title);
+    }
+
+    [Fact]
+    public async Task TheGameKeepsItsSecretPrivateAndOnlyItSignsTheDeviceIn()
+    {
+        await using var s = await CloudServer.StartAsync("sqlite", output);
+        var folder = Directory.CreateTempSubdirectory("tavro-secret-").FullName;
+        var lines = new List<string>();
+        using var listen = Tavro.Engine.Log.Listen((_, m) => { lock (lines) lines.Add(m); });
+        try
+        {
+            CloudClient Make(IDeviceSecretStore store) =>
+                new(new CloudClientOptions { BaseAddress = s!.BaseAddress, Secrets = store }, null, null, (_, _) => Task.CompletedTask);
+            using (var first = Make(new DeviceSecretFile(folder)))
+                Assert.True((await first.SignInDevice("dev-A")).Ok);
+            var file = Path.Combine(folder, DeviceSecretFile.FileName);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            var secret = (string)JsonNode.Parse(File.ReadAllText(file))!["secret"]!;
+            Assert.Equal("dev-A", new DeviceSecretFile(folder).StoredDeviceId());
+
+            // The next launch (same data folder) signs in; another machine that only knows the id does not.
+            using (var next = Make(new DeviceSecretFile(folder)))
+                Assert.True((await next.SignInDevice("dev-A")).Ok);
+            using (var thief = Make(new MemoryDeviceSecrets()))
+            {
+                var r = await thief.SignInDevice("dev-A");
+                Assert.Equal(401, r.Status);
+                Assert.False(thief.IsSignedIn);
+                Assert.Equal(401, (await thief.GetNode("up/dev-A")).Status);
+            }
+            lock (lines)
+            {
+                Assert.Contains(lines, l => l.Contains("registered with another secret"));
+                Assert.DoesNotContain(lines, l => l.Contains(secret));
+            }
+            Assert.DoesNotContain(s!.Logs.Lines, l => l.Contains(secret));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }

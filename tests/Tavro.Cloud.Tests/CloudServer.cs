@@ -85,6 +85,8 @@ public sealed class CloudServer : IAsyncDisposable
             o.Database = s.PgConnection ?? "";
             o.RateLimitBurst = 10_000;
             o.RateLimitPerSecond = 10_000;
+            o.SignInsPerMinutePerAddress = 10_000;
+            o.SignInsPerMinutePerDevice = 10_000;
             configure?.Invoke(o);
         }, s.Clock, l => l.AddProvider(s.Logs));
         await s.App.StartAsync();
@@ -99,12 +101,18 @@ public sealed class CloudServer : IAsyncDisposable
         return h;
     }
 
+    /// <summary>Device secrets the service gave out, by device id, so a test signs the same device in again.</summary>
+    public ConcurrentDictionary<string, string> Secrets { get; } = new();
+
     public async Task<(string Token, string Refresh, string Uid)> SignInAsync(string deviceId)
     {
         using var h = Client();
-        var r = await h.PostAsync("/v1/auth/device", Json(new JsonObject { ["deviceId"] = deviceId }));
+        var body = new JsonObject { ["deviceId"] = deviceId };
+        if (Secrets.TryGetValue(deviceId, out var secret)) body["deviceSecret"] = secret;
+        var r = await h.PostAsync("/v1/auth/device", Json(body));
         Assert.Equal(200, (int)r.StatusCode);
         var o = JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
+        if (o["deviceSecret"] is JsonValue made) Secrets[deviceId] = (string)made!;
         return ((string)o["idToken"]!, (string)o["refreshToken"]!, (string)o["uid"]!);
     }
 

@@ -146,9 +146,12 @@ public class DbTests(ITestOutputHelper output)
         await using var s = await CloudServer.StartAsync(backend, output);
         if (s is null) return;
         var scores = new[] { 50, 7, 300, 12, 99, 1, 1000, 45, 46, 3, 500, 64, 0, 77, 18 };
+        var uids = new string[scores.Length];
         for (int i = 0; i < scores.Length; i++)
         {
-            using var h = await s.SignedInAsync($"p{i:00}");
+            var (token, _, uid) = await s.SignInAsync($"p{i:00}");
+            uids[i] = uid;
+            using var h = s.Client(token);
             Assert.Equal(200, (await Patch(h, $"{{\"/bs/p{i:00}\":{{\"sc\":{scores[i]},\"uid\":\"name{i}\"}}}}")).Status);
         }
         using var q = await s.SignedInAsync("reader");
@@ -157,7 +160,9 @@ public class DbTests(ITestOutputHelper output)
         var got = JsonNode.Parse(body)!.AsObject().Select(kv => (int)kv.Value!["sc"]!).ToList();
         Assert.Equal(scores.OrderBy(x => x).TakeLast(10).ToList(), got);
         var first = JsonNode.Parse((await Get(q, "/v1/db/bs?orderBy=sc&limitToFirst=2")).Body)!.AsObject();
-        Assert.Equal(new[] { "p12", "p05" }, first.Select(kv => kv.Key));
+        // Listed under their public ids: a device id would sign anyone in as that player.
+        Assert.Equal(new[] { uids[12], uids[5] }, first.Select(kv => kv.Key));
+        Assert.DoesNotContain(JsonNode.Parse(body)!.AsObject(), kv => System.Text.RegularExpressions.Regex.IsMatch(kv.Key, "^p[0-9]{2}$"));
     }
 
     [Theory]

@@ -11,16 +11,27 @@ public sealed class GameHost : IDisposable
     public HeadlessHost Host { get; }
     public string DataDir { get; }
 
-    public GameHost(int width = 1280, int height = 720, bool boot = true, string? dataDir = null)
+    /// <summary>The shipped settings (with the environment, unless a test asks otherwise) and its overrides.</summary>
+    public TavroSettings Settings { get; }
+
+    public GameHost(int width = 1280, int height = 720, bool boot = true, string? dataDir = null,
+        IEnumerable<KeyValuePair<string, string>>? settings = null, bool ignoreEnvironment = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tavro-test-" + Guid.NewGuid().ToString("N"));
         GameController.ResetInstance();
         GameModel.ResetInstance();
         Host = new HeadlessHost(DataDir, width, height);
-        GameApp.LoadSettings(Platform.FindContentPath());
-        if (boot) GameApp.Boot();
+        Settings = TavroSettings.Load(Platform.FindContentPath(), ignoreEnvironment ? _ => null : null, settings);
+        if (boot) Boot();
+        else GameApp.Install(Services());
     }
+
+    /// <summary>Boots the game with these settings and the headless defaults, or with the services a test made.</summary>
+    public void Boot(GameServices? services = null) => GameApp.Boot(services ?? Services());
+
+    /// <summary>The services a headless game gets unless a test replaces some.</summary>
+    public GameServices Services() => new() { Settings = Settings };
 
     public void Step(int frames = 1) => Host.Step(frames);
     public void Advance(double seconds) => Host.Advance(seconds);

@@ -17,6 +17,7 @@ public class CommittedContentTests
     [InlineData("runner", "Moto")]
     [InlineData("runner", "Boss")]
     [InlineData("sounds", "Sounds")]
+    [InlineData("icon", "AppIcon")]
     public void RegeneratingGivesTheCommittedFiles(string step, string folder)
     {
         string root = RepoRoot();
@@ -28,6 +29,7 @@ public class CommittedContentTests
             {
                 "monsters" => new MonsterModelStep(),
                 "runner" => new RunnerArtStep(),
+                "icon" => new AppIconStep(),
                 _ => new SoundStep(),
             };
             s.Run(ctx);

@@ -16,6 +16,9 @@ public static class TrackTool
               prints, as JSON, every card found in each image: name, corners (TL, TR, BR, BL) in pixels, pose
           tavro-track bench [--library DIR] [--quick] [--seed N] [--large PICTURES (0 skips)] [--large-only] [--first-only]
               renders labelled sequences on the virtual table and prints one 'name: value unit' line per figure
+          tavro-track field [--library DIR] [--quick] [--seed N] [--only COND,...] [--shots DIR] [--jobs N] [--no-sheets]
+              our cards on tables of the bench's own making under hard conditions (fingers, glare, small, steep,
+              blurred, many, look-alikes), single frames and sequences; prints 'field.<condition>.<figure>: value unit'
         --library defaults to the game's content/Card folder.
         """;
 
@@ -34,7 +37,7 @@ public static class TrackTool
         for (int i = 1; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--quick" or "--large-only" or "--first-only") flags.Add(a);
+            if (a is "--quick" or "--large-only" or "--first-only" or "--no-sheets") flags.Add(a);
             else if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 if (i + 1 >= args.Length) { stderr.WriteLine($"option {a} needs a value"); return 2; }
@@ -55,6 +58,16 @@ public static class TrackTool
                     FirstOnly = flags.Contains("--first-only"),
                     Seed = opts.TryGetValue("--seed", out var s) && int.TryParse(s, out var seed) ? seed : 1,
                     LargeLibrarySize = opts.TryGetValue("--large", out var l) && int.TryParse(l, out var large) && large >= 0 ? large : 1000,
+                }, stdout),
+                "field" => Field.FieldBench.Run(new Field.FieldBench.Settings
+                {
+                    LibraryFolder = opts.GetValueOrDefault("--library"),
+                    Quick = flags.Contains("--quick"),
+                    SkipSheets = flags.Contains("--no-sheets"),
+                    Seed = opts.TryGetValue("--seed", out var fs) && int.TryParse(fs, out var fseed) ? fseed : 1,
+                    Only = opts.TryGetValue("--only", out var only) ? only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null,
+                    ShotsFolder = opts.GetValueOrDefault("--shots"),
+                    Jobs = opts.TryGetValue("--jobs", out var j) && int.TryParse(j, out var jobs) && jobs > 0 ? jobs : 3,
                 }, stdout),
                 _ => Fail(stderr, $"unknown command '{args[0]}'\n{Usage}"),
             };
@@ -79,6 +92,16 @@ public static class TrackTool
         return v;
     }
 
+    /// <summary>Every card on a still picture (a photo, a scan, a print sheet), as <c>detect</c> reports them.</summary>
+    public static List<Detection> FindOnStill(ReferenceLibrary library, Mat bgr, CardDetector? detector = null)
+    {
+        using var gray = new Mat();
+        Cv2.CvtColor(bgr, gray, ColorConversionCodes.BGR2GRAY);
+        if (detector is not null) return detector.Detect(gray);
+        using var own = new CardDetector(library);
+        return own.Detect(gray);
+    }
+
     private static int Detect(Dictionary<string, string> opts, List<string> images, TextWriter stdout, TextWriter stderr)
     {
         if (images.Count == 0) return Fail(stderr, "detect needs at least one image");
@@ -101,7 +124,7 @@ public static class TrackTool
             using var gray = new Mat();
             Cv2.CvtColor(img, gray, ColorConversionCodes.BGR2GRAY);
             var k = CameraIntrinsics.FromFieldOfView(img.Width, img.Height, fov);
-            var cards = detector.Detect(gray).Select(d =>
+            var cards = FindOnStill(library, img, detector).Select(d =>
             {
                 var pose = Geometry.PoseFromCorners(d.Corners, d.Reference.WidthMeters, d.Reference.HeightMeters, k);
                 return new

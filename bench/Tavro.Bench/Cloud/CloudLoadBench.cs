@@ -149,6 +149,8 @@ public sealed class CloudLoadBench : IBenchmark
             o.RequestLog = false;
             o.RateLimitPerSecond = 1_000_000;
             o.RateLimitBurst = 1_000_000;
+            // Every simulated player signs in from the one loopback address.
+            o.SignInsPerMinutePerAddress = 1_000_000;
         }, logging: l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
         await app.StartAsync();
         Console.WriteLine("listening: " + CloudApp.BaseAddress(app));

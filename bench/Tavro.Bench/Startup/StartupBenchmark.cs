@@ -11,7 +11,7 @@ namespace Tavro.Bench.Startup;
 public sealed partial class StartupBenchmark : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "process start to first camera frame; camera scene frame time (args: [runs] [--headless])";
+    public string Description => "process start to first camera frame; camera scene frame time (args: [runs] [--headless] [--program DLL] [--against DLL])";
 
     [GeneratedRegex(@"First frame of '4\.Camera' (\d+) ms after process start")]
     private static partial Regex FirstFrame();
@@ -22,33 +22,48 @@ public sealed partial class StartupBenchmark : IBenchmark
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
         bool headless = args.Contains("--headless");
-        var program = Path.Combine(AppContext.BaseDirectory, "tavro.dll");
-        var firsts = new List<double>();
-        var medians = new List<double>();
-        var p99s = new List<double>();
+        var program = Option(args, "--program") ?? Path.Combine(AppContext.BaseDirectory, "tavro.dll");
+        // A second build started in turn with the first, so both see the same machine load.
+        var against = Option(args, "--against");
+        var programs = against == null ? new[] { program } : new[] { program, against };
+        var figures = programs.Select(_ => (firsts: new List<double>(), medians: new List<double>(), p99s: new List<double>())).ToArray();
         for (int i = 0; i < runs; i++)
         {
-            var output = RunGame(program, headless);
-            var m = FirstFrame().Match(output);
-            var f = FrameTime().Match(output);
-            if (!m.Success || !f.Success)
+            for (int k = 0; k < programs.Length; k++)
             {
-                Console.Error.WriteLine("startup: the game's log lacks the timing lines:\n" + output);
-                return 1;
+                var output = RunGame(programs[k], headless);
+                var m = FirstFrame().Match(output);
+                var f = FrameTime().Match(output);
+                if (!m.Success || !f.Success)
+                {
+                    Console.Error.WriteLine("startup: the game's log lacks the timing lines:\n" + output);
+                    return 1;
+                }
+                figures[k].firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                figures[k].medians.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
+                figures[k].p99s.Add(double.Parse(f.Groups[2].Value, CultureInfo.InvariantCulture));
             }
-            firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            medians.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
-            p99s.Add(double.Parse(f.Groups[2].Value, CultureInfo.InvariantCulture));
         }
-        firsts.Sort();
-        medians.Sort();
-        p99s.Sort();
         Console.WriteLine($"mode: {(headless ? "headless" : "window")}");
-        Console.WriteLine(FormattableString.Invariant($"first_camera_frame_median: {firsts[firsts.Count / 2]:F0} ms"));
-        Console.WriteLine(FormattableString.Invariant($"first_camera_frame_worst: {firsts[^1]:F0} ms"));
-        Console.WriteLine(FormattableString.Invariant($"camera_frame_time_median: {medians[medians.Count / 2]:F2} ms"));
-        Console.WriteLine(FormattableString.Invariant($"camera_frame_time_p99: {p99s[p99s.Count / 2]:F2} ms"));
+        for (int k = 0; k < programs.Length; k++)
+        {
+            var (firsts, medians, p99s) = figures[k];
+            firsts.Sort();
+            medians.Sort();
+            p99s.Sort();
+            string prefix = k == 0 ? "" : "against.";
+            Console.WriteLine(FormattableString.Invariant($"{prefix}first_camera_frame_median: {firsts[firsts.Count / 2]:F0} ms"));
+            Console.WriteLine(FormattableString.Invariant($"{prefix}first_camera_frame_worst: {firsts[^1]:F0} ms"));
+            Console.WriteLine(FormattableString.Invariant($"{prefix}camera_frame_time_median: {medians[medians.Count / 2]:F2} ms"));
+            Console.WriteLine(FormattableString.Invariant($"{prefix}camera_frame_time_p99: {p99s[p99s.Count / 2]:F2} ms"));
+        }
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
 
     private static string RunGame(string program, bool headless)

@@ -9,7 +9,9 @@ using Tavro.Cloud.Db;
 
 namespace Tavro.Cloud.Auth;
 
-public sealed record SignIn(string IdToken, string RefreshToken, int ExpiresIn, string Uid);
+/// <summary>A sign-in's tokens. <see cref="DeviceSecret"/> is set only when the service made the device's secret
+/// just now: the client must keep it, since every later sign-in of the id needs it.</summary>
+public sealed record SignIn(string IdToken, string RefreshToken, int ExpiresIn, string Uid, string? DeviceSecret = null);
 
 /// <summary>Issues short-lived signed access tokens bound to a device id, and one-use refresh tokens
 /// that are stored only as hashes.</summary>
@@ -55,7 +57,10 @@ public sealed class TokenService
         LifetimeValidator = (nbf, exp, _, _) =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
-            return exp is { } e && e > now && (nbf is not { } n || n <= now);
+            if (exp is not { } e) throw new SecurityTokenNoExpirationException("the token has no expiry");
+            if (nbf is { } n && n > now) throw new SecurityTokenNotYetValidException("the token is not valid yet");
+            if (e <= now) throw new SecurityTokenExpiredException("the token has expired") { Expires = e };
+            return true;
         },
         NameClaimType = "sub",
     };
@@ -67,12 +72,24 @@ public sealed class TokenService
         TreePath.CheckKey(deviceId, maxKeyLength);
     }
 
-    public async Task<SignIn> SignInDeviceAsync(string deviceId, CancellationToken ct)
+    /// <summary>The one answer to every refused sign-in, so it never tells whether the id exists.</summary>
+    public const string RefusedMessage = "device id and secret do not match: sign in with the secret this device was given";
+
+    public const int MinSecretLength = 32;
+    public const int MaxSecretLength = 128;
+
+    public async Task<SignIn> SignInDeviceAsync(string deviceId, string? deviceSecret, CancellationToken ct)
     {
         CheckDeviceId(deviceId, _opt.MaxKeyLength);
+        if (deviceSecret is not null && (deviceSecret.Length < MinSecretLength || deviceSecret.Length > MaxSecretLength))
+            throw new CloudError(401, RefusedMessage);
         var now = _clock.GetUtcNow();
-        var uid = await _store.GetOrCreateUidAsync(deviceId, NewId(16), now.ToUnixTimeMilliseconds(), ct);
-        return await IssueAsync(deviceId, uid, ct);
+        // 256 random bits; only its hash is stored, so a copy of the database signs nobody in.
+        var made = deviceSecret is null ? NewId(32) : null;
+        var (outcome, uid) = await _store.SignInDeviceAsync(deviceId, Hash(deviceSecret ?? made!), NewId(16), now.ToUnixTimeMilliseconds(), ct);
+        if (outcome == DeviceSignIn.Refused) throw new CloudError(401, RefusedMessage);
+        var s = await IssueAsync(deviceId, uid, ct);
+        return outcome == DeviceSignIn.Created && made is not null ? s with { DeviceSecret = made } : s;
     }
 
     public async Task<SignIn?> RefreshAsync(string refreshToken, CancellationToken ct)

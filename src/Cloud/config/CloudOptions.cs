@@ -28,6 +28,12 @@ public sealed class CloudOptions
     public int RateLimitPerSecond { get; set; } = 100;
     public int RateLimitBurst { get; set; } = 200;
     public bool RequestLog { get; set; } = true;
+    /// <summary>Sign-in and refresh attempts allowed per minute from one source address (the burst is the same).</summary>
+    public int SignInsPerMinutePerAddress { get; set; } = 60;
+    /// <summary>Sign-in attempts allowed per minute for one device id.</summary>
+    public int SignInsPerMinutePerDevice { get; set; } = 10;
+    /// <summary>Message streams one device may hold open at once.</summary>
+    public int MaxStreamsPerDevice { get; set; } = 8;
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(Database);
 

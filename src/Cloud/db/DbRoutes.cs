@@ -45,7 +45,9 @@ public static class DbRoutes
             if (last is not null && first is not null) throw new CloudError(400, "use limitToLast or limitToFirst, not both");
             if ((last ?? first) is not null && orderBy is null) throw new CloudError(400, "a limit needs orderBy");
             // A whole collection is served only while it is small; a larger one must be asked for in pages.
-            var rows = await store.ListAsync(p.Collection, orderBy, last ?? first ?? opt.MaxQueryLimit + 1, last is not null, ct);
+            // Score keys are device ids, which sign a device in: a listing shows each device's public id instead.
+            var rows = await store.ListAsync(p.Collection, orderBy, last ?? first ?? opt.MaxQueryLimit + 1, last is not null, ct,
+                publicKeys: p.Collection == AccessRules.Scores);
             if (last is null && first is null && rows.Count > opt.MaxQueryLimit)
                 throw new CloudError(400, $"'/{p}' has more than {opt.MaxQueryLimit} children: use orderBy with limitToFirst or limitToLast");
             var o = new JsonObject();
@@ -99,7 +101,9 @@ public static class DbRoutes
             ctx.Response.Headers.ETag = NodeVersion.Of(current);
             return Results.Text(current.Text(), "application/json", statusCode: 412);
         }
-        if (writes.Count == 1) ctx.Response.Headers.ETag = NodeVersion.Of(writes[0].Value);
+        // The version of what a read will now serve (an empty object is no node), so a read-then-If-Match works.
+        if (writes.Count == 1)
+            ctx.Response.Headers.ETag = NodeVersion.Of(writes[0].Path.Depth == 2 && writes[0].Value is JsonObject { Count: 0 } ? null : writes[0].Value);
         return Results.Ok(new { written = writes.Count });
     }
 }

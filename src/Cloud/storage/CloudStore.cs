@@ -9,6 +9,8 @@ namespace Tavro.Cloud.Storage;
 
 public sealed record NodeWrite(TreePath Path, JsonNode? Value);
 
+public enum DeviceSignIn { Created, Matched, Refused }
+
 public sealed record AnalyticsRow(string ClientEventId, string Name, string ParamsJson, string UserPropsJson, long ClientTimeMs);
 
 /// <summary>All state of the service lives here, in SQLite or PostgreSQL, so several nodes on one
@@ -46,9 +48,24 @@ public sealed class CloudStore : IAsyncDisposable
     public static CloudStore ForSqlite(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "cloud.db");
+        // Profiles and secret hashes live in it: readable by the service's own user only. SQLite gives its
+        // -wal and -shm files the same mode.
+        if (!OperatingSystem.IsWindows())
+        {
+            const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            try
+            {
+                if (!File.Exists(file))
+                    using (new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner })) { }
+            }
+            catch (IOException) when (File.Exists(file)) { }
+            foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~owner) != 0) File.SetUnixFileMode(f, owner);
+        }
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, "cloud.db"),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
@@ -102,12 +119,15 @@ public sealed class CloudStore : IAsyncDisposable
     {
         const string ddl = """
             CREATE TABLE IF NOT EXISTS nodes (coll TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (coll, key));
-            CREATE TABLE IF NOT EXISTS devices (device_id TEXT PRIMARY KEY, uid TEXT NOT NULL UNIQUE, created_ms BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS devices (device_id TEXT PRIMARY KEY, uid TEXT NOT NULL UNIQUE, created_ms BIGINT NOT NULL, secret_hash TEXT);
             CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, device_id TEXT NOT NULL, expires_ms BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS analytics_events (uid TEXT NOT NULL, client_event_id TEXT NOT NULL, name TEXT NOT NULL,
                 params TEXT NOT NULL, user_props TEXT NOT NULL, client_ms BIGINT NOT NULL, received_ms BIGINT NOT NULL,
                 PRIMARY KEY (uid, client_event_id));
             CREATE TABLE IF NOT EXISTS config_fetches (uid TEXT PRIMARY KEY, last_ms BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS nodes_refused (coll TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, reason TEXT NOT NULL,
+                moved_ms BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value TEXT NOT NULL);
             """;
         await WriteAsync(async c =>
         {
@@ -124,8 +144,9 @@ public sealed class CloudStore : IAsyncDisposable
             }
             try
             {
-                await using var cmd = Cmd(c, ddl, null);
-                await cmd.ExecuteNonQueryAsync(ct);
+                await using (var cmd = Cmd(c, ddl, null))
+                    await cmd.ExecuteNonQueryAsync(ct);
+                await MigrateAsync(c, ct);
             }
             finally
             {
@@ -138,6 +159,57 @@ public sealed class CloudStore : IAsyncDisposable
             return 0;
         }, ct);
     }
+
+    /// <summary>Brings a database made by an older version up to date; each step runs once.</summary>
+    private async Task MigrateAsync(DbConnection c, CancellationToken ct)
+    {
+        // Devices signed in before device secrets existed have none; their next sign-in sets one.
+        bool hasSecret;
+        if (_pg)
+        {
+            await using var add = Cmd(c, "ALTER TABLE devices ADD COLUMN IF NOT EXISTS secret_hash TEXT", null);
+            await add.ExecuteNonQueryAsync(ct);
+        }
+        else
+        {
+            await using (var q = Cmd(c, "SELECT COUNT(*) FROM pragma_table_info('devices') WHERE name = 'secret_hash'", null))
+                hasSecret = Convert.ToInt64(await q.ExecuteScalarAsync(ct)) > 0;
+            if (!hasSecret)
+            {
+                await using var add = Cmd(c, "ALTER TABLE devices ADD COLUMN secret_hash TEXT", null);
+                await add.ExecuteNonQueryAsync(ct);
+            }
+        }
+
+        // Rows written before values were checked on the way in may hold what one database cannot order or
+        // parse (a NUL, a lone surrogate, 1e999999): one such row made every ordered read fail. They are moved
+        // aside once, with the reason, so nothing is lost and every read works.
+        await using (var done = Cmd(c, "SELECT value FROM meta WHERE name = 'rows_checked'", null))
+            if (await done.ExecuteScalarAsync(ct) is string) return;
+        var bad = new List<(string Coll, string Key, string Value, string Reason)>();
+        await using (var all = Cmd(c, "SELECT coll, key, value FROM nodes", null))
+        await using (var r = await all.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+            {
+                var value = r.GetString(2);
+                if (StrictJson.Problem(value) is { } why) bad.Add((r.GetString(0), r.GetString(1), value, why));
+            }
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var b in bad)
+        {
+            await using (var ins = Cmd(c, "INSERT INTO nodes_refused (coll, key, value, reason, moved_ms) VALUES (@c, @k, @v, @r, @t)", null,
+                             ("c", b.Coll), ("k", b.Key), ("v", b.Value), ("r", b.Reason), ("t", now)))
+                await ins.ExecuteNonQueryAsync(ct);
+            await using var del = Cmd(c, "DELETE FROM nodes WHERE coll = @c AND key = @k", null, ("c", b.Coll), ("k", b.Key));
+            await del.ExecuteNonQueryAsync(ct);
+        }
+        RowsMovedAside = bad.Count;
+        await using var mark = Cmd(c, "INSERT INTO meta (name, value) VALUES ('rows_checked', '1') ON CONFLICT (name) DO NOTHING", null);
+        await mark.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>How many stored rows the start-up check moved to nodes_refused.</summary>
+    public int RowsMovedAside { get; private set; }
 
     // ---- tree ----
 
@@ -170,28 +242,41 @@ public sealed class CloudStore : IAsyncDisposable
     }
 
     /// <summary>Children of a collection: all in key order, or the first/last <paramref name="limit"/>
-    /// ordered by a child value (or "$key"), returned in ascending order.</summary>
-    public async Task<List<(string Key, string Json)>> ListAsync(string coll, string? orderBy, int? limit, bool last, CancellationToken ct = default)
+    /// ordered by a child value (or "$key"), returned in ascending order. With <paramref name="publicKeys"/>
+    /// each key (a device id) is answered as that device's public id, so a listing never shows sign-in ids.</summary>
+    public async Task<List<(string Key, string Json)>> ListAsync(string coll, string? orderBy, int? limit, bool last, CancellationToken ct = default,
+        bool publicKeys = false)
     {
         string order;
         var ps = new List<(string, object?)> { ("c", coll) };
-        if (orderBy is null or "$key") order = "key";
+        if (orderBy is null or "$key") order = "n.key";
         else
         {
-            order = _pg ? "(value::jsonb -> @o)" : "json_extract(value, '$.' || @o)";
+            order = _pg ? "(n.value::jsonb -> @o)" : "json_extract(n.value, '$.' || @o)";
             ps.Add(("o", orderBy));
         }
         var dir = last ? "DESC" : "ASC";
-        var sql = $"SELECT key, value FROM nodes WHERE coll = @c ORDER BY {order} {dir}, key {dir}";
-        if (limit is int n) { sql += " LIMIT @n"; ps.Add(("n", n)); }
+        var pub = publicKeys ? "d.uid" : "NULL";
+        var join = publicKeys ? " LEFT JOIN devices d ON d.device_id = n.key" : "";
+        var sql = $"SELECT n.key, n.value, {pub} FROM nodes n{join} WHERE n.coll = @c ORDER BY {order} {dir}, n.key {dir}";
+        if (limit is int lim) { sql += " LIMIT @n"; ps.Add(("n", lim)); }
         await using var c = await OpenAsync(ct, single: true);
         await using var cmd = Cmd(c, sql, null, ps.ToArray());
         var rows = new List<(string, string)>();
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) rows.Add((r.GetString(0), r.GetString(1)));
+            while (await r.ReadAsync(ct))
+            {
+                var key = r.GetString(0);
+                if (publicKeys) key = r.IsDBNull(2) ? PublicIdOfUnknown(key) : r.GetString(2);
+                rows.Add((key, r.GetString(1)));
+            }
         if (last) rows.Reverse();
         return rows;
     }
+
+    // A row whose device is gone still needs a key that does not show the device id.
+    private static string PublicIdOfUnknown(string key) =>
+        "x" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("bs\n" + key)), 0, 11);
 
     /// <summary>Applies every write or none. When <paramref name="ifMatch"/> is given and the current
     /// value at its path has another version, nothing changes and that value is returned.</summary>
@@ -295,14 +380,32 @@ public sealed class CloudStore : IAsyncDisposable
 
     // ---- devices and refresh tokens ----
 
-    public Task<string> GetOrCreateUidAsync(string deviceId, string newUid, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async c =>
+    /// <summary>Signs a device in by its secret (stored as a hash). The first sign-in of an id creates the
+    /// device with <paramref name="secretHash"/>; a device made before secrets existed takes the first secret
+    /// it is given; any other sign-in must present the matching one.</summary>
+    public Task<(DeviceSignIn Outcome, string Uid)> SignInDeviceAsync(string deviceId, string secretHash, string newUid, long nowMs,
+        CancellationToken ct = default) =>
+        WriteAsync<(DeviceSignIn, string)>(async c =>
         {
-            await using (var ins = Cmd(c, "INSERT INTO devices (device_id, uid, created_ms) VALUES (@d, @u, @t) ON CONFLICT (device_id) DO NOTHING",
-                             null, ("d", deviceId), ("u", newUid), ("t", nowMs)))
-                await ins.ExecuteNonQueryAsync(ct);
-            await using var sel = Cmd(c, "SELECT uid FROM devices WHERE device_id = @d", null, ("d", deviceId));
-            return (string)(await sel.ExecuteScalarAsync(ct))!;
+            await using (var ins = Cmd(c,
+                             "INSERT INTO devices (device_id, uid, created_ms, secret_hash) VALUES (@d, @u, @t, @h) ON CONFLICT (device_id) DO NOTHING",
+                             null, ("d", deviceId), ("u", newUid), ("t", nowMs), ("h", secretHash)))
+                if (await ins.ExecuteNonQueryAsync(ct) == 1) return (DeviceSignIn.Created, newUid);
+            await using (var claim = Cmd(c, "UPDATE devices SET secret_hash = @h WHERE device_id = @d AND secret_hash IS NULL",
+                             null, ("d", deviceId), ("h", secretHash)))
+                if (await claim.ExecuteNonQueryAsync(ct) == 1)
+                {
+                    await using var u = Cmd(c, "SELECT uid FROM devices WHERE device_id = @d", null, ("d", deviceId));
+                    return (DeviceSignIn.Created, (string)(await u.ExecuteScalarAsync(ct))!);
+                }
+            await using var sel = Cmd(c, "SELECT uid, secret_hash FROM devices WHERE device_id = @d", null, ("d", deviceId));
+            await using var r = await sel.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return (DeviceSignIn.Refused, "");
+            var uid = r.GetString(0);
+            var stored = r.IsDBNull(1) ? "" : r.GetString(1);
+            bool same = stored.Length == secretHash.Length && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.ASCII.GetBytes(stored), System.Text.Encoding.ASCII.GetBytes(secretHash));
+            return same ? (DeviceSignIn.Matched, uid) : (DeviceSignIn.Refused, "");
         }, ct);
 
     public Task StoreRefreshAsync(string tokenHash, string deviceId, long expiresMs, long nowMs, CancellationToken ct = default) =>

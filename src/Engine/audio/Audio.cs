@@ -19,11 +19,11 @@ public static class Audio
         }
     }
 
-    /// <summary>Opens the sound device; without one the game runs silent and says so once.</summary>
-    public static void Start()
+    /// <summary>Takes the sound device a backend opened; without one (<paramref name="device"/> null, for the
+    /// reason <paramref name="why"/>) the game runs silent and says so once.</summary>
+    public static void Start(IAudioBackend? device, string why)
     {
-        if (_backend.Audible) return;
-        var device = RaylibAudioBackend.TryOpen(out var why);
+        if (_backend.Audible) { device?.Dispose(); return; }
         if (device != null) { Backend = device; return; }
         Log.Warning($"No audio device ({why}): the game runs without sound.");
     }

@@ -14,6 +14,8 @@ public sealed class HeadlessHost : Host
     private bool _pointerDown;
     private GamepadState _pad;
     private readonly HashSet<Key> _keysRead = new();
+    private bool _secondaryDown;
+    private float _wheel;
 
     public HeadlessHost(string dataDir, int width = 1280, int height = 720, double frameStep = 1.0 / 60)
         : base(new NullRenderer(width, height), dataDir)
@@ -31,9 +33,11 @@ public sealed class HeadlessHost : Host
 
     protected override RawInput ReadInput()
     {
+        float wheel = _wheel;
+        _wheel = 0;
         _keysRead.Clear();
         _keysRead.UnionWith(_keys);
-        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, KeysDown = _keysRead, Pad = _pad };
+        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = _keysRead, Pad = _pad };
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
@@ -87,6 +91,12 @@ public sealed class HeadlessHost : Host
     public void SetGamepad(GamepadState state) => _pad = state;
 
     public void SetPointer(Vector2 pixel, bool down) { _pointer = pixel; _pointerDown = down; }
+
+    /// <summary>Holds or releases the right mouse button.</summary>
+    public void SetSecondary(bool down) => _secondaryDown = down;
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> for the next frame.</summary>
+    public void Scroll(float notches) => _wheel += notches;
 
     /// <summary>Simulates the window losing or regaining focus.</summary>
     public void SetPaused(bool paused) => Platform.RaisePause(paused);

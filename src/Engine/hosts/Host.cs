@@ -45,6 +45,10 @@ public abstract class Host : IDisposable
     private readonly Queue<(string path, Action<bool>? done)> _screenshots = new();
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
 
+    /// <summary>Photos requested: like screenshots, but taken after the 3D pass and before the UI is drawn.</summary>
+    private readonly Queue<(string path, Action<bool>? done)> _photos = new();
+    public void RequestPhoto(string path, Action<bool>? done = null) => _photos.Enqueue((path, done));
+
     /// <summary>Extra drawing on top of everything (debug text).</summary>
     public void AddOverlay(Action<IRenderer> draw) => _overlays.Add(draw);
 
@@ -75,6 +79,10 @@ public abstract class Host : IDisposable
     {
         if (down) _scriptHeld.Add(key); else _scriptHeld.Remove(key);
     }
+
+    /// <summary>The pointer at a window pixel, held or not, for one frame each (scripted drags).</summary>
+    public void InjectPointer(Vector2 pixel, bool down) =>
+        _injected.Enqueue(new RawInput { Pointer = pixel, PointerDown = down, KeysDown = new HashSet<Key>() });
 
     private RawInput NextInput()
     {
@@ -157,6 +165,13 @@ public abstract class Host : IDisposable
                 }
             foreach (var (owner, d) in transparent) owner.Guard("Draw3D", () => d.Draw3D(r));
             r.End3D();
+        }
+        while (_photos.Count > 0)
+        {
+            var (path, done) = _photos.Dequeue();
+            bool ok = r.SaveScreenshot(path);
+            Log.Info(ok ? $"Photo saved to {path}" : $"Photo to {path} not taken (nothing drawn here)");
+            done?.Invoke(ok);
         }
         foreach (var c in canvases) if (c.SortOrder >= 0) c.Draw(r);
         foreach (var o in _overlays) o(r);

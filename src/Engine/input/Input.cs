@@ -11,7 +11,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 public enum Key
 {
     None, Escape, Enter, Space, Tab, Backspace, Left, Right, Up, Down,
-    A, D, P, W, S, F11, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl, Delete, Home, End, PageUp, PageDown,
+    A, D, P, W, S, C, R, F11, F12, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl, Delete, Home, End, PageUp, PageDown,
 }
 
 /// <summary>What a host read from its devices this frame.</summary>
@@ -20,6 +20,8 @@ public struct RawInput
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 Pointer;
     public bool PointerDown;
+    /// <summary>The right mouse button.</summary>
+    public bool SecondaryDown;
     public float Wheel;
     public HashSet<Key> KeysDown;
     public string TypedText;
@@ -50,9 +52,14 @@ public static class Input
     public static Touch GetTouch(int index) =>
         index == 0 && _touch.HasValue ? _touch.Value : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public static bool GetMouseButton(int button) => button == 0 && _wasDown;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _touch?.Phase == TouchPhase.Began;
-    public static bool GetMouseButtonUp(int button) => button == 0 && _touch?.Phase == TouchPhase.Ended;
+    public static bool GetMouseButton(int button) => button == 0 ? _wasDown : button == 1 && _secondary;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? _touch?.Phase == TouchPhase.Began : button == 1 && _secondary && !_secondaryBefore;
+    public static bool GetMouseButtonUp(int button) => button == 0 ? _touch?.Phase == TouchPhase.Ended : button == 1 && !_secondary && _secondaryBefore;
+
+    /// <summary>How far the pointer moved since the last frame, in window pixels (y up).</summary>
+    public static Vector2 PointerDelta { get; private set; }
+
+    private static bool _secondary, _secondaryBefore;
 
     public static bool GetKey(Key key) => _held.Contains(key);
     public static bool GetKeyDown(Key key) => _pressed.Contains(key);
@@ -80,6 +87,9 @@ public static class Input
         else if (_wasDown) _touch = new Touch(0, pos, delta, TouchPhase.Ended);
         else _touch = null;
         _wasDown = raw.PointerDown;
+        _secondaryBefore = _secondary;
+        _secondary = raw.SecondaryDown;
+        PointerDelta = delta;
         _lastPointer = pos;
         MousePosition = pos;
         ScrollDelta = raw.Wheel;
@@ -91,6 +101,7 @@ public static class Input
         Gamepad.Reset();
         _held.Clear(); _pressed.Clear(); _released.Clear();
         _touch = null; _wasDown = false; _lastPointer = Vector2.Zero;
+        _secondary = _secondaryBefore = false; PointerDelta = Vector2.Zero;
         MousePosition = Vector2.Zero; ScrollDelta = 0; TypedText = "";
     }
 }

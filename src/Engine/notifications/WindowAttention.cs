@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Tavro.Engine;
 
 /// <summary>Brings the game's window back to the front (a click on one of its notifications).</summary>
@@ -8,11 +6,12 @@ public static class WindowAttention
     /// <summary>Test seam: replaces what a request does.</summary>
     public static Action? Handler { get; set; }
 
+    /// <summary>What raises the open window; set by the window host while it runs, null without a window.</summary>
+    public static Action? Window { get; set; }
+
     public static void Request()
     {
         if (Handler != null) { Handler(); return; }
-        if (Host.Current is not WindowHost || !Raylib.IsWindowReady()) return;
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
-        Raylib.SetWindowFocused();
+        Window?.Invoke();
     }
 }

@@ -50,6 +50,9 @@ public static class Platform
     /// <summary>Stable for this machine and user, and never the raw machine id: a SHA-256 of it with the user and app names.</summary>
     public static string DeviceUniqueIdentifier => _deviceId ??= ComputeDeviceId(ReadMachineId(), Environment.UserName);
 
+    /// <summary>Goes on as another device id (the one a data folder brought from another machine names).</summary>
+    public static void UseDeviceId(string id) => _deviceId = id;
+
     internal static string ComputeDeviceId(string machineId, string user)
     {
         var bytes = SHA256.HashData(Encoding.UTF8.GetBytes($"{machineId.Trim()}\n{user}\n{AppName}"));

@@ -5,8 +5,12 @@ namespace Tavro.Engine;
 /// <summary>A vertex of a 2D triangle list, in pixels (y down) with texture coordinates in 0..1.</summary>
 public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
 
-/// <summary>What a camera hands the renderer to draw the 3D pass.</summary>
-public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far);
+/// <summary>What a camera hands the renderer to draw the 3D pass. <paramref name="Frustum"/>, when given, is the
+/// off-centre frustum (left, right, bottom, top at the near plane) of a real camera's lens and wins over the field of view.</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY, float Near, float Far, Vector4? Frustum = null);
+
+/// <summary>A camera-facing square of the particle picture (a soft round dot), in world units.</summary>
+public readonly record struct Billboard(Vector3 Position, float Size, Color Color);
 
 /// <summary>
 /// Drawing in window pixels (origin top-left, y down). The window host draws through Raylib; the headless
@@ -39,8 +43,20 @@ public interface IRenderer
     void Begin3D(CameraView view);
     void End3D();
 
+    /// <summary>Uploads a .glb model with its skin and clips; null (logged) when it cannot be drawn, and always
+    /// headless.</summary>
+    IModelMesh? LoadModel(string path);
+    /// <summary>Draws a model (posed by its last <see cref="IModelMesh.ApplyPose"/>) with a world transform, lit.</summary>
+    void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint);
+    /// <summary>Draws a model bent by the curved world (<see cref="RenderGlobals"/> "_CurveStrength", "_CurveSideways");
+    /// renderers without the bend draw it straight.</summary>
+    void DrawModelCurved(IModelMesh mesh, Matrix4x4 world, Color tint) => DrawModel(mesh, world, tint);
+    /// <summary>Draws particles inside the 3D pass without writing depth, added to what is behind them or blended over it.</summary>
+    void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive);
+
     Texture LoadTexture(string path);
-    Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name);
+    /// <param name="mipmaps">False for pictures replaced every frame (camera images): mipmaps would not follow updates.</param>
+    Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name, bool mipmaps = true);
     void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba);
     void Unload(Texture texture);
     Font LoadFont(string path, int baseSize);

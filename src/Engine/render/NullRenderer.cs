@@ -36,6 +36,9 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
     public void PopClip() { }
     public void Begin3D(CameraView view) { }
     public void End3D() { }
+    public IModelMesh? LoadModel(string path) => null;
+    public void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint) { }
+    public void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive) { }
 
     public Texture LoadTexture(string path)
     {
@@ -43,7 +46,7 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
         return new Texture(Path.GetFileNameWithoutExtension(path), w, h);
     }
 
-    public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name) => new(name, width, height);
+    public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name, bool mipmaps = true) => new(name, width, height);
     public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba) { }
     public void Unload(Texture texture) { }
     public Font LoadFont(string path, int baseSize) => new(Path.GetFileNameWithoutExtension(path), baseSize);

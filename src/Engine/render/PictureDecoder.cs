@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Tavro.Engine;
 
 /// <summary>A picture decoded to RGBA bytes, ready to become a texture on the main thread.</summary>
@@ -7,27 +5,21 @@ public sealed record DecodedPicture(string Name, int Width, int Height, byte[] R
 
 /// <summary>
 /// Decodes picture files to pixels on any thread, so a loader can spread the slow part (PNG inflate) over worker
-/// threads and leave only the texture upload to the main thread.
+/// threads and leave only the texture upload to the main thread. The decoding itself comes from the backend.
 /// </summary>
-public static unsafe class PictureDecoder
+public static class PictureDecoder
 {
-    /// <summary>The file's pixels, or null (logged) when it cannot be read.</summary>
+    private static int _warned;
+
+    /// <summary>The backend's decoder: the file's pixels, or null (logged) when it cannot be read.</summary>
+    public static Func<string, DecodedPicture?>? Decoder { get; set; }
+
+    /// <summary>The file's pixels, or null (logged) when it cannot be read or no decoder is installed.</summary>
     public static DecodedPicture? Decode(string path)
     {
         if (!File.Exists(path)) return null;
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0)
-            {
-                Log.Warning($"Picture '{path}' could not be decoded");
-                return null;
-            }
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-            return new DecodedPicture(Path.GetFileNameWithoutExtension(path), img.Width, img.Height, bytes);
-        }
-        finally { Raylib.UnloadImage(img); }
+        if (Decoder is { } decode) return decode(path);
+        if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning("No picture decoder is installed: pictures are not read.");
+        return null;
     }
 }

@@ -2,132 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Tavro.Engine;
 using Tavro.Manager;
+using Tavro.Monter;
+using Tavro.MVC;
 
 namespace Tavro.View;
-
-/// <summary>
-/// Answers a monster's attack events in the viewer with the model's own effect templates at its anchors:
-/// charge glows, bullets flying to the attack point, blasts and the dash trail.
-/// </summary>
-public sealed class ViewerEffects : Component
-{
-    private readonly List<GameObject> _charges = [], _loops = [], _spawned = [];
-    private readonly List<(GameObject Fx, Vector3 From, float Age)> _bullets = [];
-    private const float BulletFlight = 0.45f;
-
-    private ModelRenderer? Model => GameObject.GetComponent<ModelRenderer>();
-    private string Fx(string key, string fallback) => Model?.Asset?.Extra("effects", key) ?? fallback;
-    private Vector3 Target => (Model?.GetAnchor("AttackPoint") ?? Transform).Position;
-
-    public int EventsHeard { get; private set; }
-
-    public void StartCharge()
-    {
-        EventsHeard++;
-        foreach (var a in Anchors("ChargePoint")) _charges.Add(EffectLibrary.Create(Fx("charge", "FxChargePlain"), a));
-    }
-
-    public void EndCharge()
-    {
-        EventsHeard++;
-        Clear(_charges);
-    }
-
-    public void AttackEffect()
-    {
-        EventsHeard++;
-        foreach (var a in Anchors("BulletPoint"))
-        {
-            var b = Spawn(Fx("bullet", "FxBulletPlain"), a.Position);
-            _bullets.Add((b, a.Position, 0));
-        }
-    }
-
-    public void AttackEffectLoop()
-    {
-        EventsHeard++;
-        if (_loops.Count == 0)
-            foreach (var a in Anchors("BulletPoint")) _loops.Add(EffectLibrary.Create(Fx("bullet", "FxBulletPlain"), a));
-    }
-
-    public void EndAttackEffectLoop()
-    {
-        EventsHeard++;
-        Clear(_loops);
-        Spawn(Fx("explosion", "FxBlastPlain"), Target);
-    }
-
-    public void SwordAttack()
-    {
-        EventsHeard++;
-        Spawn(Fx("explosion", "FxBlastPlain"), Target);
-    }
-
-    public void SwordAttackSpecial()
-    {
-        EventsHeard++;
-        Spawn(Fx("explosion", "FxBlastPlain"), Target);
-        Spawn("FxBlastSpark", Target + new Vector3(0, 0.15f, 0));
-    }
-
-    public void EffectDash()
-    {
-        EventsHeard++;
-        Spawn(Fx("dash", "FxDash"), Transform.Position);
-    }
-
-    private List<Transform> Anchors(string prefix)
-    {
-        var list = Model?.GetAnchors(prefix) ?? [];
-        return list.Count > 0 ? list : [Transform];
-    }
-
-    private GameObject Spawn(string effect, Vector3 at)
-    {
-        var e = EffectLibrary.Create(effect);
-        e.Transform.Position = at;
-        // It began emitting where it was made; start again from where it belongs.
-        if (e.GetComponent<ParticleSystem>() is { } ps)
-        {
-            ps.Stop(clear: true);
-            ps.Play();
-        }
-        _spawned.Add(e);
-        return e;
-    }
-
-    private static void Clear(List<GameObject> list)
-    {
-        foreach (var o in list) GameObject.Destroy(o);
-        list.Clear();
-    }
-
-    protected override void Update()
-    {
-        for (int i = _bullets.Count - 1; i >= 0; i--)
-        {
-            var (fx, from, age) = _bullets[i];
-            age += Time.DeltaTime;
-            float k = Math.Min(1, age / BulletFlight);
-            fx.Transform.Position = Vector3.Lerp(from, Target, k * k);
-            if (k >= 1)
-            {
-                Spawn(Fx("explosion", "FxBlastPlain"), fx.Transform.Position);
-                GameObject.Destroy(fx);
-                _bullets.RemoveAt(i);
-            }
-            else _bullets[i] = (fx, from, age);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        Clear(_charges);
-        Clear(_loops);
-        // Blasts are not children of the model, so they would outlive it.
-        Clear(_spawned);
-    }
-}
 
 /// <summary>
 /// The viewer mode: every monster of the content set in turn plays appear, idle and attack with its effects,
@@ -170,6 +48,7 @@ public sealed class MonsterViewer : Component
         line.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1600, 60));
         var detail = line.AddComponent(new Text { FontSize = 34, Color = Color.Hex("#AEB9CC") });
 
+        if (PoolManager.Instance == null) new GameObject("PoolManager").AddComponent(new PoolManager());
         var viewer = new GameObject("MonsterViewer").AddComponent(new MonsterViewer());
         viewer._caption = caption;
         viewer._detail = detail;
@@ -200,26 +79,30 @@ public sealed class MonsterViewer : Component
 
     private IEnumerator IShow(ModelAsset asset, int index, int count)
     {
-        var go = new GameObject(asset.Name);
-        var animator = go.AddComponent(new Animator());
-        go.AddComponent(new ModelRenderer()).SetAsset(asset);
-        var effects = go.AddComponent(new ViewerEffects());
-        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.85f);
+        // The same monster the camera scene shows, answering its clip's events with the same effects.
+        var pool = PoolManager.Instance!;
+        var go = MonsterRig.Build(asset, asset.Name, pool);
+        var relay = go.GetComponent<EventAnimMonter>()!;
+        go.GetComponent<MonterView>()!.SetStand(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.85f));
         Frame(asset);
-        if (asset.Extra("effects", "aura") is { } aura)
-            EffectLibrary.Create(aura, go.Transform).Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        GameObject? aura = null;
+        if (asset.Extra("effects", "aura") is { } auraName)
+        {
+            aura = pool.SpawnFx(pool.EffectTemplate(auraName), go.Transform);
+            aura.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        }
 
         _caption.Value = asset.Name;
         string kind = string.Join(" · ", new[] { asset.Extra("attribute"), asset.Extra("monsterType") }.Where(s => !string.IsNullOrEmpty(s)).Select(Title));
         void Say(string phase) => _detail.Value = $"{phase}   ·   {kind}   ·   {index} / {count}";
 
         Say("Appear");
-        animator.SetTrigger("Appear");
+        relay.Appear();
         yield return new WaitForSeconds(Math.Max(0.5f, asset.FindClip("Appear")?.Duration ?? 1));
         Say("Idle");
         yield return new WaitForSeconds(1.5f);
         Say("Attack");
-        animator.SetTrigger("Attack");
+        relay.Attack();
         var attack = asset.FindClip("Attack");
         float length = attack?.Duration ?? 1.5f;
         float shotAt = ShotMoment(attack);
@@ -231,6 +114,9 @@ public sealed class MonsterViewer : Component
             while (!saved && !Host.Current.IsHeadless) yield return null;
         }
         yield return new WaitForSeconds(Math.Max(0.2f, length - shotAt) + 0.8f);
+        // Effects are the pool's: hand them back before the monster goes.
+        if (aura != null) pool.DespawnFx(aura);
+        foreach (var fx in go.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Select(p => p.GameObject).ToList()) pool.DespawnFx(fx);
         GameObject.Destroy(go);
         Shown++;
         yield return null;

@@ -16,8 +16,12 @@ namespace Tavro.BootGame;
 /// </summary>
 public sealed class BootGame : Component
 {
-    public const string SettingLoginTimeout = "CloudLoginTimeoutSeconds";
+    public const string SettingLoginTimeout = nameof(GameSettings.CloudLoginTimeoutSeconds);
     public const float DefaultLoginTimeout = 8f;
+
+    private readonly float _loginTimeout;
+
+    public BootGame(GameSettings? settings = null) => _loginTimeout = (float)(settings ?? new GameSettings()).CloudLoginTimeoutSeconds;
 
     private bool _isLoggingSuccess;
     // Set once the login's outcome has been acted on, so a late or repeated answer changes nothing.
@@ -111,8 +115,7 @@ public sealed class BootGame : Component
     // the boot goes on with the local profile.
     private IEnumerator ILoginTimeout(Action onCompleted)
     {
-        float limit = (float)GameSettings.Current.GetDouble(SettingLoginTimeout, DefaultLoginTimeout);
-        if (float.IsNaN(limit) || limit < 0) limit = DefaultLoginTimeout;
+        float limit = _loginTimeout;
         yield return new WaitForSecondsRealtime(limit);
         if (_loginAnswered) yield break;
         Log.Warning($"Cloud sign-in gave no answer in {limit} s; going on with the local profile");

@@ -30,6 +30,9 @@ public sealed class GameController : ApiSingleton<GameController>
     /// <summary>The camera scene's object pools.</summary>
     public IModelPool ModelPool { get; set; } = LoggingServices.Instance;
 
+    /// <summary>The game's settings, set by the boot from the composition root (defaults until then).</summary>
+    public static GameSettings Settings { get; set; } = new();
+
     public const string ScreenMenuDualRunner = "Screen_MenuDualRunner";
     public const string SoundWinning = "winning";
 

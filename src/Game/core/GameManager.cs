@@ -31,12 +31,16 @@ public sealed class GameManager : Component
     /// <summary>Long side over short side of the screen, 1 or more.</summary>
     public float CameraAspect => _aspect;
 
+    private readonly GameSettings _settings;
+
+    public GameManager(GameSettings? settings = null) => _settings = settings ?? new GameSettings();
+
     protected override void Awake()
     {
         Instance = this;
         GameObject.SurvivesSceneChange = true;
         Time.TargetFrameRate = 60;
-        GameVersion = GameSettings.Current.Get("GameVersion", GameVersion);
+        GameVersion = _settings.GameVersion;
         _aspect = LongOverShort(Camera.Main?.Aspect ?? Screen.Aspect);
         IsDoneTutorial = Prefs.GetInt(PrefIsDoneTutorial, 0) == 1;
         TimeGamePlayed = 0;
@@ -96,12 +100,12 @@ public sealed class GameManager : Component
         }
     }
 
-    private static void ShowRatingPrompt()
+    private void ShowRatingPrompt()
     {
         var controller = GameController.Instance;
         controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option,
             "RATE US", "Do you feel enjoy with app?", "Rate Now", "No",
-            () => { RateSystem.ShowTheReview(); controller.Popups.ClosePopup(); },
+            () => { RateSystem.ShowTheReview(_settings.StorePageUrl); controller.Popups.ClosePopup(); },
             () => controller.Popups.ClosePopup()));
     }
 }

@@ -46,6 +46,9 @@ public sealed class GameModel : Component
     /// <summary>The wall clock; tests replace it.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 
+    /// <summary>Makes the profile service on load; the boot sets it from the composition root.</summary>
+    public static Func<ProfileService> ProfileStore { get; set; } = () => new ProfileService();
+
     private ProfileService? _profileService;
     public bool IsProfileLoaded;
     public string IdUser = "";
@@ -124,7 +127,7 @@ public sealed class GameModel : Component
     /// <summary>Loads the profile into the model; true on a first initialisation.</summary>
     public bool LoadProfile()
     {
-        _profileService = new ProfileService();
+        _profileService = ProfileStore();
         bool first = _profileService.Init();
         var p = _profileService.profile;
         // A fresh record made because the file was missing or unreadable has nothing worth keeping: it starts

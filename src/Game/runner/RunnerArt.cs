@@ -3,6 +3,7 @@ using Tavro.Data;
 using Tavro.Engine;
 using Tavro.Manager;
 using Tavro.Utils;
+using Tavro.View;
 
 namespace Tavro.DualRunner;
 

@@ -14,7 +14,7 @@ namespace Tavro.DualRunner;
 public sealed class RunnerControls : Component
 {
     public RunnerHud? Hud;
-    public RunnerSettings Settings { get; set; } = RunnerSettings.Current;
+    public RunnerSettings Settings { get; set; } = new();
 
     private bool _heldByFocus;
     private Sequence? _resume;

@@ -160,8 +160,9 @@ public sealed class RunnerScene : Scene
         });
         riderGo.SetActive(false);
         w.Rider = riderGo.AddComponent(rider);
-        w.Swipe = riderGo.AddComponent(new SwipeDetector());
-        w.Controls = riderGo.AddComponent(new RunnerControls { Hud = hud });
+        var settings = GameApp.Services.Settings.Runner;
+        w.Swipe = riderGo.AddComponent(new SwipeDetector { Settings = settings });
+        w.Controls = riderGo.AddComponent(new RunnerControls { Hud = hud, Settings = settings });
         w.Hud = hud;
 
         var patrol = new GameObject("BossPatrol").AddComponent(new BossPatrolView());

@@ -21,7 +21,7 @@ public sealed class SwipeDetector : Component
     private Vector2 _virtualDown, _virtualUp;
     private bool _virtualActive;
 
-    public RunnerSettings Settings { get; set; } = RunnerSettings.Current;
+    public RunnerSettings Settings { get; set; } = new();
 
     private static bool UiOpen => UIManager.Instance is { } ui && ui.IsExistedScreenOrPopup();
     // The count after the window comes back is a pause of its own: nothing steers until it ends.

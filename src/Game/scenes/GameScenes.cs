@@ -2,6 +2,7 @@ using System.Numerics;
 using A1.Manager;
 using Tavro.Config;
 using Tavro.Engine;
+using Tavro.ImageFoundation;
 using Tavro.Manager;
 using Tavro.MVC;
 using Tavro.UI;
@@ -28,41 +29,51 @@ public sealed class BootScene : Scene
 
     public override void Build()
     {
+        var settings = GameApp.Services.Settings;
         // Services are made once per process; a second boot (tests reloading it) reuses them.
         if (GameManager.Instance == null)
         {
             var services = new GameObject("GameServices") { SurvivesSceneChange = true };
-            services.AddComponent(new GameManager());
+            services.AddComponent(new GameManager(settings.Game));
             services.AddComponent(new DelayCall());
-            BootGame.ProfileKey.Apply();
+            BootGame.ProfileKey.Apply(settings.Game);
             ConfigManager.Instance.LoadPrepared(Platform.ContentPath);
             services.AddComponent(new Tavro.Service.SoundManager());
-            services.AddComponent(new Tavro.Service.LocalPushManager());
-            services.AddComponent(new Tavro.Service.AdsManager());
+            services.AddComponent(new Tavro.Service.LocalPushManager(settings.Notifications));
+            services.AddComponent(new Tavro.Service.AdsManager(settings.Ads));
         }
         ResourceManager.Create();
         AddressableManager.Create();
         _ = GameModel.Instance;
-        Tavro.Service.CloudServices.CreateComponents();
+        Tavro.Service.CloudServices.CreateComponents(settings.Game.GameVersion);
         if (UILoading.Instance == null) UILoading.Create();
         new GameObject("Camera").AddComponent(new Camera());
-        new GameObject("BootGame").AddComponent(new BootGame.BootGame());
+        new GameObject("BootGame").AddComponent(new BootGame.BootGame(settings.Game));
     }
 }
 
-/// <summary>The AR camera scene: the camera page (the menu and the monsters come with their own pieces).</summary>
+/// <summary>The AR camera scene: the camera's picture, a monster on every recognised card, and the page's controls.</summary>
 public sealed class CameraScene : Scene
 {
     public override string Name => SceneName.SceneCamera;
 
     public override void Build()
     {
+        // The 3D camera is the real camera: at the world's origin, looking down -z, with the camera's own lens.
         var cam = new GameObject("Main Camera");
-        cam.AddComponent(new Camera { BackgroundColor = Color.Hex("#1B1F27") });
-        cam.Transform.LocalPosition = new Vector3(0, 0.45f, 0.45f);
-        cam.Transform.LocalEulerAngles = new Vector3(-45, 0, 0);
+        var camera = cam.AddComponent(new Camera { BackgroundColor = Color.Hex("#0E1117"), NearClip = 0.05f, FarClip = 100f });
+        var services = GameApp.Services;
+        var settings = services.Settings.Camera;
+        new GameObject("ARSession").AddComponent(new ARSession(services.Cameras, services.Camera ?? settings.Choice));
+        CameraFeed.Create(camera);
+        new GameObject("PoolManager").AddComponent(new PoolManager());
+        new GameObject("ImageFoundation").AddComponent(new Tavro.ImageFoundation.ImageFoundation
+        {
+            MonstersFollowCards = settings.MonstersFollowCards,
+        });
         new GameObject("MenuUI").AddComponent(new MenuUI());
-        ScenePage.Build("Camera", "Point your camera at a card", "Each card you show gets its monster.", Color.Hex("#1B1F27"));
+        TableTray.Build();
+        CameraControls.Build();
         SceneUI.Create("CameraUI");
     }
 }

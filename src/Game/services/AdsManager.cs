@@ -1,4 +1,3 @@
-using Tavro.Config;
 using Tavro.Engine;
 
 namespace Tavro.Service;
@@ -14,7 +13,7 @@ public sealed class AdsManager : Component
     public const float BannerMargin = 15f;
     public const float LongScreenExtra = 65f;
     public const float LongScreenAspect = 0.5625f;
-    public const int DefaultBannerPixelHeight = 168;
+    public const int DefaultBannerPixelHeight = AdsSettings.DefaultBannerPixelHeight;
 
     public static AdsManager? Instance { get; private set; }
 
@@ -40,8 +39,9 @@ public sealed class AdsManager : Component
     public bool HasInterstitial { get; private set; }
     public bool HasRewardedVideo { get; private set; }
 
-    /// <summary>Settings are read at start unless a test sets them first.</summary>
-    public bool ReadSettingsOnAwake { get; init; } = true;
+    private readonly AdsSettings _settings;
+
+    public AdsManager(AdsSettings? settings = null) => _settings = settings ?? new AdsSettings();
 
     protected override void Awake()
     {
@@ -53,7 +53,7 @@ public sealed class AdsManager : Component
         }
         Instance = this;
         GameObject.SurvivesSceneChange = true;
-        if (ReadSettingsOnAwake) ReadSettings(GameSettings.Current);
+        ReadSettings(_settings);
         StartServices();
     }
 
@@ -62,27 +62,22 @@ public sealed class AdsManager : Component
         if (Instance == this) Instance = null;
     }
 
-    public void ReadSettings(GameSettings s)
+    public void ReadSettings(AdsSettings s)
     {
-        UseSecondaryAdsOnly = s.GetBool(nameof(UseSecondaryAdsOnly), false);
-        AppIdAndroid = s.Get(nameof(AppIdAndroid), "");
-        AppIdIOS = s.Get(nameof(AppIdIOS), "");
-        UseBanner = s.GetBool(nameof(UseBanner), false);
-        BannerAndroid = s.Get(nameof(BannerAndroid), "");
-        BannerIOS = s.Get(nameof(BannerIOS), "");
-        UseIntersitial = s.GetBool(nameof(UseIntersitial), false);
-        IntersitialAndroid = s.Get(nameof(IntersitialAndroid), "");
-        IntersitialIOS = s.Get(nameof(IntersitialIOS), "");
-        UseVideoReward = s.GetBool(nameof(UseVideoReward), false);
-        VideoAndroid = s.Get(nameof(VideoAndroid), "");
-        VideoIOS = s.Get(nameof(VideoIOS), "");
-        TestDeviceId = s.Get("AdsTestDeviceId", "");
-        BannerPixelHeight = s.GetInt("AdsBannerPixelHeight", DefaultBannerPixelHeight);
-        if (BannerPixelHeight < 0)
-        {
-            Log.Warning($"Setting AdsBannerPixelHeight is below 0 ({BannerPixelHeight}); using {DefaultBannerPixelHeight}.");
-            BannerPixelHeight = DefaultBannerPixelHeight;
-        }
+        UseSecondaryAdsOnly = s.UseSecondaryAdsOnly;
+        AppIdAndroid = s.AppIdAndroid;
+        AppIdIOS = s.AppIdIOS;
+        UseBanner = s.UseBanner;
+        BannerAndroid = s.BannerAndroid;
+        BannerIOS = s.BannerIOS;
+        UseIntersitial = s.UseIntersitial;
+        IntersitialAndroid = s.IntersitialAndroid;
+        IntersitialIOS = s.IntersitialIOS;
+        UseVideoReward = s.UseVideoReward;
+        VideoAndroid = s.VideoAndroid;
+        VideoIOS = s.VideoIOS;
+        TestDeviceId = s.AdsTestDeviceId;
+        BannerPixelHeight = s.AdsBannerPixelHeight;
     }
 
     // There is no advertising service on the desktop; what would be loaded is only noted.

@@ -1,4 +1,3 @@
-using Tavro.Config;
 using Tavro.Engine;
 
 namespace Tavro.Service;
@@ -8,7 +7,7 @@ public sealed class CloudMessage : Component
 {
     /// <summary>Escape quits the game while messages are on; off by default on the desktop, where it would
     /// take the back key from every popup.</summary>
-    public const string BackKeyQuitsKey = "CloudMessageBackKeyQuits";
+    public const string BackKeyQuitsKey = nameof(CloudSettings.CloudMessageBackKeyQuits);
 
     public static CloudMessage? Instance { get; private set; }
 
@@ -17,16 +16,18 @@ public sealed class CloudMessage : Component
     public string topic = "TestTopic";
     public bool UIEnabled = true;
 
-    private bool _backKeyQuits;
+    private readonly bool _backKeyQuits;
     private CancellationTokenSource? _stop;
     private bool _announced;
 
-    protected override void Awake()
+    public CloudMessage(CloudSettings? settings = null)
     {
-        Instance = this;
-        topic = GameSettings.Current.Get(CloudServices.TopicKey, topic);
-        _backKeyQuits = GameSettings.Current.GetBool(BackKeyQuitsKey, false);
+        settings ??= new CloudSettings();
+        topic = settings.CloudMessageTopic;
+        _backKeyQuits = settings.CloudMessageBackKeyQuits;
     }
+
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {

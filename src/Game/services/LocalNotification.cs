@@ -37,9 +37,8 @@ public static class LocalNotification
     private static bool _inited;
     private static bool _eventsRegistered;
 
-    /// <summary>The scheduler in use; made on first use with the desktop's notification service (only logged when headless).</summary>
-    public static NotificationScheduler Scheduler => _scheduler ??= Attach(new NotificationScheduler(
-        Platform.IsHeadless ? new RecordingNotificationService() : new DesktopNotifications()));
+    /// <summary>The scheduler in use: the service the boot installs (<see cref="Use"/>), else one that only logs.</summary>
+    public static NotificationScheduler Scheduler => _scheduler ??= Attach(new NotificationScheduler(new RecordingNotificationService()));
 
     /// <summary>Uses <paramref name="service"/> and <paramref name="now"/> from here on (tests, headless runs); forgets all state.</summary>
     public static void Use(INotificationService service, Func<DateTime>? now = null)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Tavro.Config;
 using Tavro.Engine;
 
 namespace Tavro.Service;
@@ -27,11 +26,11 @@ public sealed class LocalPushData
 /// </summary>
 public sealed class LocalPushManager : Component
 {
-    public const string SettingReminders = "LocalPushReminders";
-    public const string SettingMonthly = "LocalPushMonthlyMessage";
-    public const string SettingDaily = "LocalPushDailyMessage";
-    public const string SettingChannel = "LocalPushChannel";
-    public const string SettingTitle = "LocalPushTitle";
+    public const string SettingReminders = nameof(NotificationSettings.LocalPushReminders);
+    public const string SettingMonthly = nameof(NotificationSettings.LocalPushMonthlyMessage);
+    public const string SettingDaily = nameof(NotificationSettings.LocalPushDailyMessage);
+    public const string SettingChannel = nameof(NotificationSettings.LocalPushChannel);
+    public const string SettingTitle = nameof(NotificationSettings.LocalPushTitle);
     public const string PrefRequestAuthorization = "IOS_RequestAuthorization";
     public const string PrefPermissionRequested = "LocalPushPermissionRequested";
     public const int DailyHour = 20;
@@ -50,6 +49,10 @@ public sealed class LocalPushManager : Component
     public float IOS_RequestAuthorizationTime;
     public bool Inited;
 
+    private readonly NotificationSettings _settings;
+
+    public LocalPushManager(NotificationSettings? settings = null) => _settings = settings ?? new NotificationSettings();
+
     /// <summary>Local time; a test gives its own clock before adding the component.</summary>
     public Func<DateTime> Now { get; init; } = () => DateTime.Now;
 
@@ -63,7 +66,7 @@ public sealed class LocalPushManager : Component
         }
         Instance = this;
         GameObject.SurvivesSceneChange = true;
-        ReadSettings(GameSettings.Current);
+        ReadSettings(_settings);
         Platform.ApplicationPause += OnApplicationPause;
         dateTime = Now();
         NotifiInThisSession = false;
@@ -83,13 +86,13 @@ public sealed class LocalPushManager : Component
     protected override void Update() => LocalNotification.Update();
 
     /// <summary>Reads the texts and the timed reminders; a bad reminder is left out with a log line.</summary>
-    public void ReadSettings(GameSettings settings)
+    public void ReadSettings(NotificationSettings settings)
     {
-        MonthlyRecallMessage = settings.Get(SettingMonthly, "");
-        DailyRecallMessage = settings.Get(SettingDaily, "");
-        notificationChannel = settings.Get(SettingChannel, "default");
-        notificationTitle = settings.Get(SettingTitle, Platform.AppName);
-        listData = ParseReminders(settings.Get(SettingReminders));
+        MonthlyRecallMessage = settings.LocalPushMonthlyMessage;
+        DailyRecallMessage = settings.LocalPushDailyMessage;
+        notificationChannel = settings.LocalPushChannel;
+        notificationTitle = settings.LocalPushTitle;
+        listData = ParseReminders(settings.LocalPushReminders);
     }
 
     internal static LocalPushData[] ParseReminders(string? json)

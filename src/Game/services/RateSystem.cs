@@ -1,4 +1,3 @@
-using Tavro.Config;
 using Tavro.Engine;
 
 namespace Tavro.Service;
@@ -8,10 +7,9 @@ public static class RateSystem
 {
     public const string PrefRate = "Rate";
 
-    public static void ShowTheReview()
+    public static void ShowTheReview(string? url)
     {
         Prefs.SetInt(PrefRate, 1);
-        var url = GameSettings.Current.Get("StorePageUrl");
         if (string.IsNullOrEmpty(url)) { Log.Warning("No store page address set; nothing to open."); return; }
         Platform.OpenUrl(url);
     }

@@ -14,8 +14,8 @@ namespace Tavro.Service;
 /// service is not ready, is logged under its name, and leaves in batches.</summary>
 public sealed class TrackingLog : Component
 {
-    public const string BatchSizeKey = "AnalyticsBatchSize";
-    public const string FlushSecondsKey = "AnalyticsFlushSeconds";
+    public const string BatchSizeKey = nameof(CloudSettings.AnalyticsBatchSize);
+    public const string FlushSecondsKey = nameof(CloudSettings.AnalyticsFlushSeconds);
     public const int MaxNameLength = 40;
     public const int MaxParams = 25;
     public const int MaxValueLength = 100;
@@ -30,19 +30,24 @@ public sealed class TrackingLog : Component
 
     private readonly List<CloudEvent> _pending = new();
     private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
-    private int _batchSize = 20;
-    private double _flushSeconds = 5;
+    private readonly int _batchSize;
+    private readonly double _flushSeconds;
     private double _lastFlush;
     private int _sending;
 
     /// <summary>Events queued for the service and not yet accepted by it.</summary>
     public int PendingCount => _pending.Count;
 
+    public TrackingLog(CloudSettings? settings = null)
+    {
+        settings ??= new CloudSettings();
+        _batchSize = settings.AnalyticsBatchSize;
+        _flushSeconds = settings.AnalyticsFlushSeconds;
+    }
+
     protected override void Awake()
     {
         Instance = this;
-        _batchSize = Math.Clamp(GameSettings.Current.GetInt(BatchSizeKey, _batchSize), 1, 500);
-        _flushSeconds = Math.Clamp(GameSettings.Current.GetDouble(FlushSecondsKey, _flushSeconds), 0, 3600);
         Platform.ApplicationPause += OnPause;
         Platform.ApplicationQuit += OnQuit;
         LoadPending();

@@ -62,6 +62,12 @@ public interface ITrackingService : IDisposable
 
     /// <summary>Copies the newest camera image as RGBA into <paramref name="buffer"/>; false when there is none yet or the size differs.</summary>
     bool TryCopyCameraImage(byte[] buffer, out int width, out int height, out long frameIndex);
+
+    /// <summary>The lens of the newest camera image (the poses are measured through it); null before the first image.</summary>
+    CameraIntrinsics? Intrinsics => null;
+
+    /// <summary>Index of the newest camera image, -1 before the first: read it before copying, to copy only new images.</summary>
+    long CameraImageIndex => -1;
 }
 
 /// <summary>The processor-count rule for the moving-image cap: 2 or fewer cores give 1, 3 or 4 give 2, more give 4.</summary>

@@ -28,6 +28,7 @@ public sealed class TrackingService : ITrackingService
     private Dictionary<string, TrackedImage> _delivered = new(StringComparer.Ordinal);
     private Mat? _image;
     private long _imageIndex = -1;
+    private CameraIntrinsics? _intrinsics;
     private Thread? _capture;
     private Thread? _vision;
     private volatile bool _running;
@@ -137,6 +138,10 @@ public sealed class TrackingService : ITrackingService
         catch (Exception e) { Log.Error($"Tracked-images handler failed: {e}"); }
     }
 
+    public CameraIntrinsics? Intrinsics { get { lock (_imageLock) return _intrinsics; } }
+
+    public long CameraImageIndex { get { lock (_imageLock) return _imageIndex; } }
+
     public bool TryCopyCameraImage(byte[] buffer, out int width, out int height, out long frameIndex)
     {
         lock (_imageLock)
@@ -220,6 +225,7 @@ public sealed class TrackingService : ITrackingService
             _image?.Dispose();
             _image = frame.Bgr; // the frame's image now belongs to the display copy
             _imageIndex = frame.Index;
+            _intrinsics = frame.Intrinsics;
         }
     }
 

@@ -5,21 +5,27 @@ using Tavro.Tracking.Track;
 
 namespace Tavro.Tracking.Service;
 
-/// <summary>What the game chooses about tracking (from its settings).</summary>
+/// <summary>What the game chooses about tracking. The keyed ones come from the settings file (Tracking…);
+/// the others are chosen by the caller.</summary>
 public sealed class TrackingSettings
 {
     /// <summary>Webcam device index; null means use the virtual table.</summary>
     public int? WebcamIndex { get; set; } = 0;
 
     /// <summary>Fall back to the virtual table when the webcam cannot be opened.</summary>
-    public bool VirtualTableFallback { get; set; } = true;
+    [Setting("TrackingVirtualTableFallback")] public bool VirtualTableFallback { get; set; } = true;
 
     public string? LibraryFolder { get; set; }
     public IEnumerable<string>? ExtraPictures { get; set; }
-    public double CardWidthMeters { get; set; } = ReferenceLibrary.DefaultCardWidthMeters;
-    public double FieldOfViewDegrees { get; set; } = 60;
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+
+    /// <summary>Printed width of a card, which sets the scale of every pose.</summary>
+    [Setting("TrackingCardWidthMeters", Min = 0.01, Max = 1)] public double CardWidthMeters { get; set; } = ReferenceLibrary.DefaultCardWidthMeters;
+
+    /// <summary>Horizontal field of view of a webcam, for its intrinsics.</summary>
+    [Setting("TrackingFieldOfViewDegrees", Min = 10, Max = 170)] public double FieldOfViewDegrees { get; set; } = 60;
+
+    [Setting("TrackingCameraWidth", Min = 160, Max = 7680)] public int Width { get; set; } = 1280;
+    [Setting("TrackingCameraHeight", Min = 120, Max = 4320)] public int Height { get; set; } = 720;
 }
 
 /// <summary>The service wired up for the game: library from the content, a webcam or the virtual table, the cap from the processor count.</summary>

@@ -68,10 +68,40 @@ public sealed class VirtualTable : ICameraSource
 
     public IReadOnlyCollection<string> PictureNames { get { lock (_lock) return _pictures.Keys.ToArray(); } }
 
+    /// <summary>The camera's distance from the table's origin (metres) and its tilt from straight down (degrees).</summary>
+    public double CameraDistance { get; private set; }
+    public double CameraTilt { get; private set; }
+
+    /// <summary>
+    /// The table point (x right, y away from the camera, metres) seen at pixel (u, v) of the camera's picture,
+    /// or null when that ray does not meet the table in front of the camera.
+    /// </summary>
+    public (double X, double Y)? TablePointAt(double u, double v)
+    {
+        var d = new Vector3((float)((u - Intrinsics.Cx) / Intrinsics.Fx), (float)((v - Intrinsics.Cy) / Intrinsics.Fy), 1);
+        Vector3 origin;
+        Vector3 dir;
+        lock (_lock)
+        {
+            origin = _camCentre;
+            // The rows of _camFromTable are the camera's axes in table coordinates.
+            dir = new Vector3(
+                (float)(_camFromTable[0, 0] * d.X + _camFromTable[1, 0] * d.Y + _camFromTable[2, 0] * d.Z),
+                (float)(_camFromTable[0, 1] * d.X + _camFromTable[1, 1] * d.Y + _camFromTable[2, 1] * d.Z),
+                (float)(_camFromTable[0, 2] * d.X + _camFromTable[1, 2] * d.Y + _camFromTable[2, 2] * d.Z));
+        }
+        if (Math.Abs(dir.Z) < 1e-9) return null;
+        double t = -origin.Z / dir.Z;
+        if (t <= 0) return null;
+        return (origin.X + t * dir.X, origin.Y + t * dir.Y);
+    }
+
     /// <summary>Puts the camera at <paramref name="distance"/> metres from the table's origin, tilted from straight down.</summary>
     public void SetCamera(double distance, double tiltFromVerticalDegrees)
     {
         double t = tiltFromVerticalDegrees * Math.PI / 180;
+        CameraDistance = distance;
+        CameraTilt = tiltFromVerticalDegrees;
         lock (_lock)
         {
             _camCentre = new Vector3(0, (float)(-distance * Math.Sin(t)), (float)(distance * Math.Cos(t)));

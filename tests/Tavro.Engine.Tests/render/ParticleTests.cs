@@ -73,24 +73,6 @@ public class ParticleTests
         p.Play();
         Assert.Equal(3, p.ParticleCount);
     }
-
-    [Theory]
-    [InlineData("FxAuraFire")]
-    [InlineData("FxAuraWhite")]
-    [InlineData("FxChargeFrost")]
-    [InlineData("FxBulletShadow")]
-    [InlineData("FxBlastSpark")]
-    [InlineData("FxDash")]
-    [InlineData("FxBossDead")]
-    public void LibraryKnowsTheGamesEffects(string name)
-    {
-        using var host = new TestHost();
-        Assert.True(EffectLibrary.IsKnown(name));
-        var go = EffectLibrary.Create(name);
-        var p = go.GetComponent<ParticleSystem>()!;
-        p.Step(0.2f);
-        Assert.True(p.ParticleCount > 0);
-    }
 }
 
 public class ParticlePlacementTests

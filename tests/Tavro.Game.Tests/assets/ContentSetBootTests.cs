@@ -29,7 +29,7 @@ public class ContentSetBootTests
                 }
                 PackagedResources.Root = copy;
             }
-            GameApp.Boot();
+            game.Boot();
             Assert.True(game.RunUntil(() => AddressableManager.Instance != null, 1));
             var manager = AddressableManager.Instance!;
             Assert.Same(manager, ContentSetStatus.Current);

@@ -18,7 +18,7 @@ public class MonsterViewerTests
         {
             var caption = GameObject.Find("ViewerCaption/Name")?.GetComponent<Text>()?.Value;
             if (caption != null && (captions.Count == 0 || captions[^1] != caption)) captions.Add(caption);
-            if (World.Current.FindComponent<ViewerEffects>() is { } fx) heard[fx.Name] = fx.EventsHeard;
+            if (World.Current.FindComponent<Tavro.Monter.EventAnimMonter>() is { } fx) heard[fx.Name] = fx.EventsHeard;
             return finished;
         }, 600), "the viewer did not finish its tour");
         var names = BundleLoaded.Instance!.ListMonter.Select(m => m.Name).Order(StringComparer.Ordinal).ToList();

@@ -34,7 +34,7 @@ public class BootGameTests
             DatabaseHelper.Instance = db;
             NetworkStatus.Check = () => network;
             ContentSetStatus.Current = content;
-            GameApp.Boot();
+            Game.Boot();
         }
 
         public bool InCamera => SceneManager.ActiveSceneName == SceneName.SceneCamera;
@@ -221,8 +221,7 @@ public class BootGameTests
         finally
         {
             Environment.SetEnvironmentVariable("TAVRO_PROFILE_KEY", before);
-            GameApp.LoadSettings(Platform.FindContentPath());
-            BootGame.ProfileKey.Apply();
+            BootGame.ProfileKey.Apply(TavroSettings.Load(Platform.FindContentPath()).Game);
             Directory.Delete(dir, true);
         }
     }

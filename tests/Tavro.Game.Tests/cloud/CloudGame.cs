@@ -69,15 +69,14 @@ public sealed class CloudGame : IAsyncDisposable
     {
         Game?.Dispose();
         CloudServices.Reset();
-        Game = new GameHost(boot: false, dataDir: _gameDir);
-        NetworkStatus.Check = () => true;
-        var values = GameSettings.Current.Keys.ToDictionary(k => k, k => GameSettings.Current.Get(k)!);
+        var values = new Dictionary<string, string>();
         values[CloudServices.UrlKey] = Url.ToString();
         values[CloudServices.RetriesKey] = "0";
         values[TrackingLog.FlushSecondsKey] = "0.5";
         foreach (var (k, v) in _settings ?? new Dictionary<string, string>()) values[k] = v;
-        GameSettings.Current = new GameSettings(values, _ => null);
-        GameApp.Boot();
+        Game = new GameHost(boot: false, dataDir: _gameDir, settings: values, ignoreEnvironment: true);
+        NetworkStatus.Check = () => true;
+        Game.Boot();
     }
 
     /// <summary>Steps frames until the condition holds or <paramref name="realTime"/> passes on the wall
@@ -138,10 +137,17 @@ public sealed class CloudGame : IAsyncDisposable
         return h;
     }
 
+    private readonly MemoryDeviceSecrets _otherSecrets = new();
+
+    /// <summary>Signs in as a device the way the game would: the game's own device with the secret in its data
+    /// folder (made there if it has none yet), any other with a secret this helper keeps.</summary>
     public async Task<string> TokenFor(string deviceId)
     {
+        IDeviceSecretStore store = deviceId == Platform.DeviceUniqueIdentifier ? new DeviceSecretFile(_gameDir) : _otherSecrets;
+        var secret = store.Read(deviceId);
+        if (secret is null) store.Write(deviceId, secret = DeviceSecretFile.NewSecret());
         using var h = Http();
-        var r = await h.PostAsync("v1/auth/device", Json(new JsonObject { ["deviceId"] = deviceId }));
+        var r = await h.PostAsync("v1/auth/device", Json(new JsonObject { ["deviceId"] = deviceId, ["deviceSecret"] = secret }));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["idToken"]!;
     }

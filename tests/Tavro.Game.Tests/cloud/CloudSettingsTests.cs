@@ -14,7 +14,7 @@ public sealed class CloudSettingsTests
     public void TheAddressMustBeHttp(string url, string expected)
     {
         using var logs = new LogCapture();
-        var o = CloudServices.OptionsFrom(new GameSettings(new Dictionary<string, string> { [CloudServices.UrlKey] = url }, _ => null));
+        var o = CloudServices.OptionsFrom(TavroSettings.From(new Dictionary<string, string> { [CloudServices.UrlKey] = url }).Cloud);
         Assert.Equal(new Uri(expected), o.BaseAddress);
         Assert.Equal(expected == url.TrimEnd('/') + "/" ? 0 : 1, logs.Count($"Setting '{CloudServices.UrlKey}' is not an http(s) address"));
     }
@@ -26,11 +26,11 @@ public sealed class CloudSettingsTests
     public void OutOfRangeOrMalformedLimitsAreClampedOrDefaulted(string timeout, string retries, double expectedTimeout, int expectedRetries)
     {
         using var logs = new LogCapture();
-        var o = CloudServices.OptionsFrom(new GameSettings(new Dictionary<string, string>
+        var o = CloudServices.OptionsFrom(TavroSettings.From(new Dictionary<string, string>
         {
             [CloudServices.TimeoutKey] = timeout,
             [CloudServices.RetriesKey] = retries,
-        }, _ => null));
+        }).Cloud);
         Assert.Equal(TimeSpan.FromSeconds(expectedTimeout), o.RequestTimeout);
         Assert.Equal(expectedRetries, o.MaxRetries);
     }

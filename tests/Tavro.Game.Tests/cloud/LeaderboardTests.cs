@@ -31,7 +31,9 @@ public sealed class LeaderboardTests
         Assert.True(c.Db.IsFetchedScoreDone);
         var list = c.Db.loadedLeaderboard.bestScore;
         Assert.Equal(scores.OrderByDescending(s => s).Take(10), list.Select(e => e.score));
-        Assert.Equal("dev10", list[0].userID);
+        // Listed under public ids: never the device ids that sign a player in.
+        Assert.DoesNotContain(list, e => System.Text.RegularExpressions.Regex.IsMatch(e.userID, "^dev[0-9]+$"));
+        Assert.Equal(10, list.Select(e => e.userID).Distinct().Count());
         Assert.Equal("Player 10", list[0].userName);
         Assert.Equal(1, c.Logs.Count("Done init to load"));
     }
@@ -63,7 +65,7 @@ public sealed class LeaderboardTests
         c.Run(0.5);
 
         Assert.Equal(expected, list.Select(e => e.score));
-        Assert.Equal(posted, list.Any(e => e.userID == Device));
+        Assert.Equal(posted, list.Any(e => e.userID == c.Db.databaseReference!.Uid));
         var node = await c.Read("bs/" + Device);
         if (posted) Assert.Equal(score, (int)node!["sc"]!);
         else Assert.Null(node);

@@ -15,6 +15,6 @@ internal static class NoStrayService
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        Environment.SetEnvironmentVariable(Tavro.Config.GameSettings.EnvironmentName(Service.CloudServices.UrlKey), $"http://127.0.0.1:{port}/");
+        Environment.SetEnvironmentVariable(Tavro.Engine.SettingsFile.EnvironmentName(Service.CloudServices.UrlKey), $"http://127.0.0.1:{port}/");
     }
 }

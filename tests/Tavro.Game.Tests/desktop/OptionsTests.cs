@@ -25,4 +25,24 @@ public class OptionsTests
         Assert.Null(Options.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Fact]
+    public void VersionIsTheGameVersionSetting()
+    {
+        string dir = Directory.CreateTempSubdirectory("tavro-version-").FullName;
+        var level = Tavro.Engine.Log.MinLevel;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"GameVersion\": \"2.3.4\" }");
+            var o = Options.Parse(["--version", "--content-dir", dir], out _)!;
+            Assert.True(o.Version);
+            Assert.Equal("2.3.4", GameProgram.Version(o));
+        }
+        finally
+        {
+            // The version path quiets the log for the whole process; later tests count info lines.
+            Tavro.Engine.Log.MinLevel = level;
+            Directory.Delete(dir, true);
+        }
+    }
 }

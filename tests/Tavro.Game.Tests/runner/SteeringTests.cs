@@ -75,7 +75,7 @@ public class SteeringTests
     public void HeldKeysAndTheStickSteerLikeADragOfTheSameLength()
     {
         const int frames = 12;
-        float speed = RunnerSettings.Current.RunnerSteerPixelsPerSecond;
+        float speed = new RunnerSettings().RunnerSteerPixelsPerSecond;
         float perFrame = speed / 60f;
 
         float Dragged()
@@ -108,8 +108,8 @@ public class SteeringTests
         Assert.Equal(drag, Held(), 3);
         Assert.Equal(drag, Stick(1f), 3);
         Assert.Equal(drag, Stick(0f, GamepadButtons.DpadRight), 3);
-        Assert.Equal(0f, Stick(RunnerSettings.Current.RunnerStickDeadZone * 0.9f), 3);
-        float half = Stick(-(0.5f + RunnerSettings.Current.RunnerStickDeadZone / 2));
+        Assert.Equal(0f, Stick(new RunnerSettings().RunnerStickDeadZone * 0.9f), 3);
+        float half = Stick(-(0.5f + new RunnerSettings().RunnerStickDeadZone / 2));
         Assert.True(half < 0 && half > -drag, $"half a push left gave {half}");
     }
 
@@ -195,5 +195,27 @@ public class SteeringTests
         rig.Step();
         Assert.True(rig.Rider.IsActiveShield);
         Assert.Equal(2, rig.Rider.TotalShieldActived);
+    }
+}
+
+public class RunnerSettingsTests
+{
+    [Theory]
+    [InlineData("RunnerSteerPixelsPerSecond", "1800", 1800f)]
+    [InlineData("RunnerSteerPixelsPerSecond", "fast", 2400f)]
+    [InlineData("RunnerStickDeadZone", "0.4", 0.4f)]
+    [InlineData("RunnerStickDeadZone", "2", 0.25f)]
+    [InlineData("RunnerResumeCount", "0", 0f)]
+    [InlineData("RunnerResumeCount", "-1", 3f)]
+    public void RunnerSettingsReadTheirValueOrKeepTheDefault(string key, string raw, float expected)
+    {
+        var s = Tavro.TavroSettings.From(new Dictionary<string, string> { [key] = raw }).Runner;
+        float actual = key switch
+        {
+            "RunnerSteerPixelsPerSecond" => s.RunnerSteerPixelsPerSecond,
+            "RunnerStickDeadZone" => s.RunnerStickDeadZone,
+            _ => s.RunnerResumeCount,
+        };
+        Assert.Equal(expected, actual, 4);
     }
 }

@@ -8,13 +8,13 @@ public sealed class AdsManagerTests
 {
     private static AdsManager Make(GameHost host, bool useBanner, int pixels, bool secondaryOnly = false)
     {
-        GameSettings.Current = new GameSettings(new Dictionary<string, string>
+        var settings = TavroSettings.From(new Dictionary<string, string>
         {
             ["UseBanner"] = useBanner ? "true" : "false",
             ["UseSecondaryAdsOnly"] = secondaryOnly ? "true" : "false",
             ["AdsBannerPixelHeight"] = pixels.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }, _ => null);
-        return new GameObject("Ads").AddComponent(new AdsManager());
+        });
+        return new GameObject("Ads").AddComponent(new AdsManager(settings.Ads));
     }
 
     [Theory]

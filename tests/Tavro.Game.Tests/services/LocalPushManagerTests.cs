@@ -232,9 +232,9 @@ public sealed class LocalPushManagerTests
     public void TheShippedSettingsGiveTimedReminders()
     {
         using var f = new GameHost(boot: false);
-        var reminders = LocalPushManager.ParseReminders(Tavro.Config.GameSettings.Current.Get(LocalPushManager.SettingReminders));
+        var reminders = LocalPushManager.ParseReminders(f.Settings.Notifications.LocalPushReminders);
         Assert.NotEmpty(reminders);
-        Assert.False(string.IsNullOrWhiteSpace(Tavro.Config.GameSettings.Current.Get(LocalPushManager.SettingDaily)));
-        Assert.False(string.IsNullOrWhiteSpace(Tavro.Config.GameSettings.Current.Get(LocalPushManager.SettingMonthly)));
+        Assert.False(string.IsNullOrWhiteSpace(f.Settings.Notifications.LocalPushDailyMessage));
+        Assert.False(string.IsNullOrWhiteSpace(f.Settings.Notifications.LocalPushMonthlyMessage));
     }
 }

@@ -75,7 +75,7 @@ public class PopupCommonTests
             f.Advance(0.3);
             Assert.Equal(0, f.Popups.TotalPopupOnStack());
             Assert.False(p.GameObject.ActiveSelf);
-            Assert.Equal([new Uri(GameSettings.Current.Get(PopupCommon.StorePageSetting)!).AbsoluteUri], opened);
+            Assert.Equal([new Uri(TavroSettings.Load(Platform.FindContentPath()).Game.StorePageUrl).AbsoluteUri], opened);
         }
         finally { Platform.UrlOpener = null; }
     }

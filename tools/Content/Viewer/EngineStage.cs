@@ -1,86 +1,9 @@
 using System.Numerics;
 using Tavro.Engine;
+using Tavro.Manager;
+using Tavro.MVC;
 
 namespace Tavro.Tools.Content.Viewer;
-
-/// <summary>
-/// Stands in for the monster view: answers the attack clip's events with the effect templates at the model's
-/// anchors, so the stage shows what a duel will show.
-/// </summary>
-public sealed class StageRelay : Component
-{
-    private readonly List<GameObject> _charges = [], _loops = [];
-    private readonly List<(GameObject Fx, Vector3 From, float Age)> _bullets = [];
-    private ModelRenderer Model => GameObject.GetComponent<ModelRenderer>()!;
-    private string Fx(string key) => Model.Asset?.Extra("effects", key) ?? "FxBlastSpark";
-    private Transform Target => Model.GetAnchor("AttackPoint") ?? Transform;
-
-    public void StartCharge()
-    {
-        foreach (var a in Model.GetAnchors("ChargePoint")) _charges.Add(EffectLibrary.Create(Fx("charge"), a));
-    }
-
-    public void EndCharge()
-    {
-        foreach (var c in _charges) GameObject.Destroy(c);
-        _charges.Clear();
-    }
-
-    public void AttackEffect()
-    {
-        foreach (var a in Model.GetAnchors("BulletPoint"))
-        {
-            var b = EffectLibrary.Create(Fx("bullet"));
-            b.Transform.Position = a.Position;
-            _bullets.Add((b, a.Position, 0));
-        }
-    }
-
-    public void AttackEffectLoop()
-    {
-        if (_loops.Count > 0) return;
-        foreach (var a in Model.GetAnchors("BulletPoint")) _loops.Add(EffectLibrary.Create(Fx("bullet"), a));
-    }
-
-    public void EndAttackEffectLoop()
-    {
-        foreach (var l in _loops) GameObject.Destroy(l);
-        _loops.Clear();
-    }
-
-    public void SwordAttack() => Blast(Target.Position);
-    public void SwordAttackSpecial() => Blast(Target.Position);
-
-    public void EffectDash()
-    {
-        var d = EffectLibrary.Create("FxDash");
-        d.Transform.Position = Transform.Position;
-    }
-
-    private void Blast(Vector3 at)
-    {
-        var e = EffectLibrary.Create(Fx("explosion"));
-        e.Transform.Position = at;
-    }
-
-    protected override void Update()
-    {
-        for (int i = _bullets.Count - 1; i >= 0; i--)
-        {
-            var (fx, from, age) = _bullets[i];
-            age += Time.DeltaTime;
-            float k = age >= 0.5f ? 1 : MathF.Pow(2, 10 * (age / 0.5f - 1));
-            fx.Transform.Position = Vector3.Lerp(from, Target.Position, k);
-            if (age >= 0.5f)
-            {
-                Blast(fx.Transform.Position);
-                GameObject.Destroy(fx);
-                _bullets.RemoveAt(i);
-            }
-            else _bullets[i] = (fx, from, age);
-        }
-    }
-}
 
 /// <summary>`tavro-content stage`: several monsters on cards in the engine itself, appearing then attacking.</summary>
 public static class EngineStage
@@ -95,19 +18,20 @@ public static class EngineStage
         cam.Transform.Position = new Vector3(0, 1.6f, 3.6f);
         cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f);
         var animators = new List<Animator>();
+        var pool = new GameObject("PoolManager").AddComponent(new PoolManager());
         float spacing = 1.3f;
         for (int i = 0; i < names.Count; i++)
         {
-            var go = new GameObject(names[i]);
+            var path = Path.Combine(contentDir, "Monters", names[i] + ".glb");
+            if (ModelAsset.TryLoad(path) is not { } asset) continue;
+            // The game's own monster, so the stage shows what the camera scene will.
+            var go = MonsterRig.Build(asset, names[i], pool);
+            var animator = go.GetComponent<Animator>()!;
             go.Transform.Position = new Vector3((i - (names.Count - 1) / 2f) * spacing, 0, 0);
-            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f * (i - (names.Count - 1) / 2f));
-            var animator = go.AddComponent(new Animator());
-            var renderer = go.AddComponent(new ModelRenderer());
-            go.AddComponent(new StageRelay());
-            if (!renderer.Load(Path.Combine(contentDir, "Monters", names[i] + ".glb"))) continue;
-            if (renderer.Asset?.Extra("effects", "aura") is { } aura)
+            go.GetComponent<MonterView>()!.SetStand(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f * (i - (names.Count - 1) / 2f)));
+            if (asset.Extra("effects", "aura") is { } aura)
             {
-                var a = EffectLibrary.Create(aura, go.Transform);
+                var a = pool.SpawnFx(pool.EffectTemplate(aura), go.Transform);
                 a.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
             }
             animator.SetTrigger("Appear");

@@ -10,8 +10,8 @@ public sealed class AnimatorController
 {
     /// <summary>Trigger name to the one-shot clip it starts.</summary>
     public Dictionary<string, string> TriggerClips { get; } = new(StringComparer.Ordinal);
-    /// <summary>The integer parameter that picks the idle clip.</summary>
-    public string IdleParameter { get; set; } = "TypeIdle";
+    /// <summary>The integer parameter that picks the idle clip: the model names it; none until then.</summary>
+    public string IdleParameter { get; set; } = "";
     /// <summary>Idle clips by the parameter's value; a value out of range keeps the first.</summary>
     public List<string> IdleClips { get; } = [];
     public HashSet<string> LoopingClips { get; } = new(StringComparer.Ordinal);
@@ -20,9 +20,10 @@ public sealed class AnimatorController
         IdleClips.Count == 0 ? "" : IdleClips[value >= 0 && value < IdleClips.Count ? value : 0];
 
     /// <summary>Reads the mapping a model carries: trigger names map to clip names, one list entry holds the idle clips.</summary>
-    public static AnimatorController FromAsset(ModelAsset asset)
+    /// <param name="idleParameter">The idle parameter when the model names none.</param>
+    public static AnimatorController FromAsset(ModelAsset asset, string idleParameter = "")
     {
-        var c = new AnimatorController();
+        var c = new AnimatorController { IdleParameter = idleParameter };
         string? json = asset.Extra("animator");
         if (json != null && json.StartsWith('{'))
         {
@@ -66,13 +67,16 @@ public sealed class Animator : Component
         set
         {
             _asset = value;
-            Controller = value == null ? new AnimatorController() : AnimatorController.FromAsset(value);
+            Controller = value == null ? new AnimatorController { IdleParameter = IdleParameter } : AnimatorController.FromAsset(value, IdleParameter);
             Current = null;
             Previous = null;
         }
     }
 
     public AnimatorController Controller { get; private set; } = new();
+
+    /// <summary>The integer parameter that picks the idle clip when the model names none (the game's own name).</summary>
+    public string IdleParameter { get; init; } = "";
     /// <summary>Seconds a change of clip blends over.</summary>
     public float CrossFadeDuration { get; set; } = 0.15f;
     /// <summary>Playback speed multiplier.</summary>

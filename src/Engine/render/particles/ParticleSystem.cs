@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Tavro.Engine;
 
@@ -45,7 +44,7 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
         public float Age, Life;
     }
 
-    private static Texture2D? _dot;
+    private Billboard[] _billboards = [];
     private Particle[] _particles = [];
     private int _count;
     private float _cycleTime, _emitDebt;
@@ -197,13 +196,10 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
     {
         Settle();
         if (renderer.IsNull || _count == 0 || Camera.Main is not { } cam) return;
-        _dot ??= MakeDot();
-        var view = cam.View;
-        var camera = new Camera3D { Position = view.Position, Target = view.Target, Up = view.Up, FovY = view.FieldOfViewY, Projection = CameraProjection.Perspective };
         var s = _settings;
         var offset = s.WorldSpace ? Vector3.Zero : Transform.Position;
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(s.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (_billboards.Length < _count) _billboards = new Billboard[_particles.Length];
+        int n = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -211,17 +207,8 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
             var c = Color.LerpUnclamped(s.StartColor, s.EndColor, t);
             float size = s.StartSize + (s.EndSize - s.StartSize) * t;
             if (size <= 0 || c.A <= 0) continue;
-            Raylib.DrawBillboard(camera, _dot.Value, p.Position + offset, size, new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
+            _billboards[n++] = new Billboard(p.Position + offset, size, c);
         }
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
-    }
-
-    private static Texture2D MakeDot()
-    {
-        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        return tex;
+        if (n > 0) renderer.DrawBillboards(cam.View, _billboards.AsSpan(0, n), s.Additive);
     }
 }

@@ -9,8 +9,8 @@ namespace Tavro.Config;
 /// Answers whether the installed version is the latest published one.</summary>
 public sealed class GameSupporter : Component
 {
-    public const string UseRemoteConfigKey = "UseRemoteConfig";
-    public const string UseCloudMessageKey = "UseCloudMessage";
+    public const string UseRemoteConfigKey = nameof(CloudSettings.UseRemoteConfig);
+    public const string UseCloudMessageKey = nameof(CloudSettings.UseCloudMessage);
 
     public static GameSupporter? Instance { get; private set; }
 
@@ -26,19 +26,24 @@ public sealed class GameSupporter : Component
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _fetching;
 
-    protected override void Awake()
+    private readonly string _installedVersion;
+
+    public GameSupporter(CloudSettings? settings = null, string gameVersion = "1.0.0")
     {
-        Instance = this;
-        IsUseRemoteConfig = GameSettings.Current.GetBool(UseRemoteConfigKey, IsUseRemoteConfig);
-        IsUseCloudMessage = GameSettings.Current.GetBool(UseCloudMessageKey, IsUseCloudMessage);
+        settings ??= new CloudSettings();
+        IsUseRemoteConfig = settings.UseRemoteConfig;
+        IsUseCloudMessage = settings.UseCloudMessage;
+        _installedVersion = gameVersion;
     }
+
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    private static string InstalledVersion => GameManager.Instance?.GameVersion ?? GameSettings.Current.Get("GameVersion", "1.0.0");
+    private string InstalledVersion => GameManager.Instance?.GameVersion ?? _installedVersion;
 
     /// <summary>A fetched value, or its default, or null.</summary>
     public string? GetValue(string key) =>

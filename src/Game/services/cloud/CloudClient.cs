@@ -51,20 +51,41 @@ public sealed class CloudClient : IDisposable
 
     // ---------- sign-in ----------
 
+    /// <summary>Signs the device in with its secret. A device without one makes it here and keeps it before
+    /// the service hears of it, so a secret the service knows is never one the game has lost.</summary>
     public async Task<CloudResult<SignInInfo>> SignInDevice(string deviceId, CancellationToken ct = default)
     {
         DeviceId = deviceId;
-        var body = new JsonObject { ["deviceId"] = deviceId };
-        var r = await Send(() => Post("v1/auth/device", body), "sign-in", retry: false, auth: false, ct);
+        var r = await Send(() => Post("v1/auth/device", SignInBody(deviceId)), "sign-in", retry: false, auth: false, ct);
         return TakeTokens(r);
+    }
+
+    private JsonObject SignInBody(string deviceId)
+    {
+        var secret = _opt.Secrets.Read(deviceId);
+        if (secret is null)
+        {
+            secret = DeviceSecretFile.NewSecret();
+            _opt.Secrets.Write(deviceId, secret);
+        }
+        return new JsonObject { ["deviceId"] = deviceId, ["deviceSecret"] = secret };
     }
 
     private CloudResult<SignInInfo> TakeTokens(Answer r)
     {
-        if (!r.Ok) return CloudResult<SignInInfo>.Failed(r.Status, r.Error);
+        if (!r.Ok)
+        {
+            if (r.Status == 401 && r.Error?.Contains("secret", StringComparison.Ordinal) == true)
+                Log.Warning("cloud: sign-in refused: this device id is registered with another secret (the file device-secret " +
+                            "in the data folder is missing or differs); playing on the local profile");
+            return CloudResult<SignInInfo>.Failed(r.Status, r.Error);
+        }
         try
         {
             var o = r.Value!.AsObject();
+            // Only a client that sent no secret gets one back; keep it for the next sign-in.
+            if (o["deviceSecret"] is JsonValue ds && ds.TryGetValue<string>(out var made) && DeviceId is not null)
+                _opt.Secrets.Write(DeviceId, made);
             var expires = (int)o["expiresIn"]!;
             _token = (string)o["idToken"]!;
             _refresh = (string)o["refreshToken"]!;
@@ -95,7 +116,7 @@ public sealed class CloudClient : IDisposable
                 if (r.Unreachable) return 0;
             }
             if (DeviceId is null) return 401;
-            var again = await Send(() => Post("v1/auth/device", new JsonObject { ["deviceId"] = DeviceId }), "sign-in", retry: false, auth: false, ct);
+            var again = await Send(() => Post("v1/auth/device", SignInBody(DeviceId)), "sign-in", retry: false, auth: false, ct);
             return TakeTokens(again).Ok ? 200 : again.Status == 200 ? 401 : again.Status;
         }
         finally { _authLock.Release(); }

@@ -8,16 +8,18 @@ namespace Tavro.Service;
 /// state: work runs on the pool, its continuation is posted to the main thread.</summary>
 public static class CloudServices
 {
-    public const string UrlKey = "CloudUrl";
-    public const string TimeoutKey = "CloudRequestTimeoutSeconds";
-    public const string RetriesKey = "CloudRetries";
-    public const string RetryDelayKey = "CloudRetryBaseMilliseconds";
-    public const string TopicKey = "CloudMessageTopic";
+    public const string UrlKey = nameof(CloudSettings.CloudUrl);
+    public const string TimeoutKey = nameof(CloudSettings.CloudRequestTimeoutSeconds);
+    public const string RetriesKey = nameof(CloudSettings.CloudRetries);
+    public const string RetryDelayKey = nameof(CloudSettings.CloudRetryBaseMilliseconds);
+    public const string TopicKey = nameof(CloudSettings.CloudMessageTopic);
 
     private static readonly object _gate = new();
     private static readonly ManualResetEventSlim _idle = new(true);
     private static int _busy;
     private static CloudClient? _client;
+    private static CloudSettings _settings = new();
+    private static Func<CloudClientOptions, CloudClient> _factory = o => new CloudClient(o);
     // Answers to a client that has since been dropped belong to an earlier run and are not delivered.
     private static int _generation;
 
@@ -26,34 +28,59 @@ public static class CloudServices
     {
         get
         {
-            lock (_gate) return _client ??= Create(GameSettings.Current);
+            lock (_gate) return _client ??= Create(_settings);
         }
+    }
+
+    /// <summary>The settings and client maker for the clients made from here on (the composition root sets them
+    /// at boot; a test may hand a client of its own). Drops the current client.</summary>
+    public static void Use(CloudSettings settings, Func<CloudClientOptions, CloudClient>? factory = null)
+    {
+        Reset();
+        AdoptStoredDeviceId();
+        lock (_gate)
+        {
+            _settings = settings;
+            _factory = factory ?? (o => new CloudClient(o));
+        }
+    }
+
+    /// <summary>A data folder brought from another machine names the device id its secret belongs to: the game
+    /// goes on as that device, so the player keeps their cloud copy.</summary>
+    public static void AdoptStoredDeviceId()
+    {
+        var stored = new DeviceSecretFile(Platform.PersistentDataPath).StoredDeviceId();
+        if (string.IsNullOrEmpty(stored) || stored == Platform.DeviceUniqueIdentifier) return;
+        if (stored.Length > 128 || stored.IndexOfAny(['/', '.', '#', '$', '[', ']', '\\', '"']) >= 0 || stored.Any(char.IsControl))
+        {
+            Log.Warning("The device id in the device-secret file is not a usable id; keeping this machine's");
+            return;
+        }
+        Log.Info("Using the device id kept with the data folder (it came from another machine or user)");
+        Platform.UseDeviceId(stored);
+    }
+
+    /// <summary>The settings in use.</summary>
+    public static CloudSettings Settings
+    {
+        get { lock (_gate) return _settings; }
     }
 
     /// <summary>Requests started through <see cref="Run{T}"/> whose continuation has not been posted yet.</summary>
     public static int Busy => Volatile.Read(ref _busy);
 
-    public static CloudClientOptions OptionsFrom(GameSettings s)
+    public static CloudClientOptions OptionsFrom(CloudSettings s) => new()
     {
-        var url = s.Get(UrlKey, "http://127.0.0.1:5080/");
-        if (!url.EndsWith('/')) url += "/";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-        {
-            Log.Error($"Setting '{UrlKey}' is not an http(s) address ('{url}'); using http://127.0.0.1:5080/");
-            uri = new Uri("http://127.0.0.1:5080/");
-        }
-        return new CloudClientOptions
-        {
-            BaseAddress = uri,
-            RequestTimeout = TimeSpan.FromSeconds(Math.Clamp(s.GetDouble(TimeoutKey, 10), 0.1, 300)),
-            MaxRetries = Math.Clamp(s.GetInt(RetriesKey, 3), 0, 10),
-            RetryBaseDelay = TimeSpan.FromMilliseconds(Math.Clamp(s.GetInt(RetryDelayKey, 250), 1, 60_000)),
-        };
-    }
+        BaseAddress = s.BaseAddress,
+        Secrets = new DeviceSecretFile(Platform.PersistentDataPath),
+        RequestTimeout = TimeSpan.FromSeconds(s.CloudRequestTimeoutSeconds),
+        MaxRetries = s.CloudRetries,
+        RetryBaseDelay = TimeSpan.FromMilliseconds(s.CloudRetryBaseMilliseconds),
+    };
 
-    private static CloudClient Create(GameSettings s)
+    private static CloudClient Create(CloudSettings s)
     {
-        var c = new CloudClient(OptionsFrom(s));
+        var c = _factory(OptionsFrom(s));
         // Requests made before the boot's sign-in (remote configuration) sign this device in themselves.
         c.UseDevice(Platform.DeviceUniqueIdentifier);
         return c;
@@ -103,13 +130,14 @@ public static class CloudServices
 
     /// <summary>Makes the cloud components once per process: the start-up check, the database, remote
     /// configuration, analytics and push messages. They survive every scene change.</summary>
-    public static void CreateComponents()
+    public static void CreateComponents(string gameVersion)
     {
         if (CloudHelper.Instance != null) return;
+        var settings = Settings;
         var go = new GameObject("CloudServices") { SurvivesSceneChange = true };
-        go.AddComponent(new GameSupporter());
-        go.AddComponent(new CloudMessage());
-        go.AddComponent(new TrackingLog());
+        go.AddComponent(new GameSupporter(settings, gameVersion));
+        go.AddComponent(new CloudMessage(settings));
+        go.AddComponent(new TrackingLog(settings));
         go.AddComponent(new DatabaseHelper());
         go.AddComponent(new CloudHelper());
     }

@@ -48,6 +48,8 @@ public sealed class CloudClientOptions
     public TimeSpan RetryMaxDelay { get; set; } = TimeSpan.FromSeconds(8);
     /// <summary>A stream with no line (the service sends keep-alives) for this long is reopened.</summary>
     public TimeSpan StreamIdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
+    /// <summary>Where the device secret is kept between runs.</summary>
+    public IDeviceSecretStore Secrets { get; set; } = new MemoryDeviceSecrets();
     /// <summary>Refresh the access token when it has less than this left.</summary>
     public TimeSpan RefreshMargin { get; set; } = TimeSpan.FromSeconds(60);
 }

@@ -237,7 +237,9 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         // Nothing names the player yet; the service only accepts a score under this device's own id.
         string name = controller.UserName ?? "";
         string id = string.IsNullOrEmpty(controller.UserId) ? Platform.DeviceUniqueIdentifier : controller.UserId;
-        var entry = list.Find(e => e.userID == id);
+        // The service lists scores under public ids (the sign-in uid), never under device ids.
+        string listed = databaseReference?.Uid ?? id;
+        var entry = list.Find(e => e.userID == listed);
         if (entry != null)
         {
             if (entry.score < score)
@@ -248,7 +250,7 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         }
         else
         {
-            list.Add(new bestScoreUnit { userName = name, userID = id, score = score });
+            list.Add(new bestScoreUnit { userName = name, userID = listed, score = score });
             PushScoreLeaderBoard(score, name, id);
         }
         SortDescending();

@@ -1,4 +1,5 @@
 using Tavro.Engine;
+using Tavro.MVC;
 
 namespace Tavro.UI;
 
@@ -13,11 +14,19 @@ public sealed class MenuUI : Component
 
     protected override void Awake() => Instance = this;
 
+    protected override void Start() => GameController.Instance.RequestInitModelMenu();
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    public void Attack() => OnAttack?.Invoke();
-    public void Rotate(bool start) => OnRotate?.Invoke(start);
+    /// <summary>Every shown monster starts its attack.</summary>
+    public void AttackNow() => OnAttack?.Invoke();
+
+    /// <summary>The rotate control is pressed: every shown monster starts turning.</summary>
+    public void RotateNow() => OnRotate?.Invoke(true);
+
+    /// <summary>The rotate control is released.</summary>
+    public void EndRotate() => OnRotate?.Invoke(false);
 }

@@ -10,7 +10,7 @@ namespace Tavro.UI;
 /// <summary>The app's yes/no or one-button question, filled from a <see cref="MessageData"/>.</summary>
 public sealed class PopupCommon : PopupBase
 {
-    public const string StorePageSetting = "StorePageUrl";
+    public const string StorePageSetting = nameof(GameSettings.StorePageUrl);
 
     public Text _txtTitle = null!;
     public Text _txtContent = null!;
@@ -84,7 +84,7 @@ public sealed class PopupCommon : PopupBase
     {
         ClosePopup(() =>
         {
-            var url = GameSettings.Current.Get(StorePageSetting);
+            var url = GameController.Settings.StorePageUrl;
             if (string.IsNullOrWhiteSpace(url)) { Log.Warning($"No {StorePageSetting} setting; the store page is not opened"); return; }
             Platform.OpenUrl(url);
         });

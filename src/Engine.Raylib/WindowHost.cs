@@ -20,6 +20,7 @@ public sealed class WindowHost : Host
         (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.P, KeyboardKey.P), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.C, KeyboardKey.C), (Key.R, KeyboardKey.R), (Key.F12, KeyboardKey.F12),
         (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
@@ -41,7 +42,9 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
-        Audio.Start();
+        RaylibBackend.Install();
+        WindowAttention.Window = Raise;
+        Audio.Start(RaylibAudioBackend.TryOpen(out var why), why);
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
@@ -67,8 +70,34 @@ public sealed class WindowHost : Host
 
     public override bool IsHeadless => false;
 
+    private static void Raise()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Called once the renderer exists, to load the default fonts.</summary>
     public void LoadFonts(string? contentDir) => Fonts.LoadDefaults(Renderer, contentDir);
+
+    /// <summary>Gives the window its icon in every size there is, so the window manager picks the sharpest one
+    /// (title bar, task switcher, dock). Missing or unreadable files are skipped with a log line.</summary>
+    public unsafe void SetIcons(IEnumerable<string> pngFiles)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var file in pngFiles)
+        {
+            if (!File.Exists(file)) { Log.Warning($"Window icon {file} not found"); continue; }
+            var image = Raylib.LoadImage(file);
+            if (image.Data == null) { Log.Warning($"Window icon {file} could not be read"); continue; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
 
     private void UpdateScreen()
     {
@@ -98,6 +127,7 @@ public sealed class WindowHost : Host
         {
             Pointer = Raylib.GetMousePosition(),
             PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
             Wheel = Raylib.GetMouseWheelMove(),
             KeysDown = keys,
             TypedText = typed,
@@ -164,6 +194,7 @@ public sealed class WindowHost : Host
     {
         base.Dispose();
         Audio.Shutdown();
+        if (WindowAttention.Window == Raise) WindowAttention.Window = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

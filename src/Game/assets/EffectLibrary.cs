@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Tavro.Engine;
+using Tavro.Engine;
+
+namespace Tavro.View;
 
 /// <summary>
 /// The particle effect templates of the game by name: auras per attribute (and the white card's), charge, bullet,

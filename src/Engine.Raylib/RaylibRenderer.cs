@@ -126,6 +126,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void Begin3D(CameraView view)
     {
         Rlgl.SetClipPlanes(view.Near, view.Far);
+        if (view.Frustum is { } f)
+        {
+            // The same steps as BeginMode3D, with the lens's off-centre frustum instead of a symmetric one.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Raymath.MatrixFrustum(f.X, f.Y, f.Z, f.W, view.Near, view.Far));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+            Rlgl.EnableDepthTest();
+            return;
+        }
         Raylib.BeginMode3D(new Camera3D
         {
             Position = view.Position, Target = view.Target, Up = view.Up,
@@ -134,6 +148,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     }
 
     public void End3D() => Raylib.EndMode3D();
+
+    public IModelMesh? LoadModel(string path) => RaylibModelMesh.Load(path);
+
+    public void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint) => (mesh as RaylibModelMesh)?.Draw(world, tint);
+
+    public void DrawModelCurved(IModelMesh mesh, Matrix4x4 world, Color tint) => (mesh as RaylibModelMesh)?.DrawCurved(world, tint);
+
+    private Texture2D? _dot;
+
+    public void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive)
+    {
+        _dot ??= MakeDot();
+        var camera = new Camera3D { Position = view.Position, Target = view.Target, Up = view.Up, FovY = view.FieldOfViewY, Projection = CameraProjection.Perspective };
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        foreach (var b in billboards) Raylib.DrawBillboard(camera, _dot.Value, b.Position, b.Size, C(b.Color));
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D MakeDot()
+    {
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
 
     public Texture LoadTexture(string path)
     {
@@ -149,7 +190,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return tex;
     }
 
-    public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name)
+    public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name, bool mipmaps = true)
     {
         var tex = new Texture(name, width, height);
         if (rgba.Length < width * height * 4) return tex;
@@ -158,8 +199,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = Raylib.LoadTextureFromImage(img);
             // Pictures are mostly drawn smaller than they are; mipmaps keep them smooth.
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            if (mipmaps)
+            {
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             tex.Native = t;
         }
         return tex;
