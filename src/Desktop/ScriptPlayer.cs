@@ -6,7 +6,7 @@ namespace Tavro.Desktop;
 
 /// <summary>
 /// Plays a list of steps as a player would: <c>wait 1.5</c>, <c>click Path/To/Object</c> or <c>click Label</c>,
-/// <c>key Escape</c>, <c>hold Left 0.5</c>, <c>waitfor Name 20</c>, <c>scene 3.MiniGame</c>, <c>screenshot file.png</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
+/// <c>key Escape</c>, <c>hold Left 0.5</c>, <c>waitfor Name 20</c>, <c>screenshot file.png</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
 /// A step that cannot be done is logged with its line number and the script goes on.
 /// </summary>
 public sealed class ScriptPlayer : Component
@@ -148,18 +148,18 @@ public sealed class ScriptPlayer : Component
                             Log.Error($"Script line {line}: '{name}' did not appear within {limit:0.#} s");
                         break;
                     }
-                case "scene":
-                    if (!SceneManager.IsRegistered(arg)) { Log.Error($"Script line {line}: no scene called '{arg}'"); break; }
-                    Log.Info($"Script: scene {arg}");
-                    SceneManager.LoadScene(arg);
-                    yield return null;
-                    yield return null;
-                    break;
                 case "screenshot":
                     if (arg.Length == 0) { Log.Error($"Script line {line}: 'screenshot' needs a file name"); break; }
                     bool done = false;
                     _host.RequestScreenshot(arg, _ => done = true);
                     while (!done) yield return null;
+                    break;
+                case "load":
+                    // Straight to a scene, for pictures of screens whose way in is not built yet.
+                    if (!SceneManager.IsRegistered(arg)) { Log.Error($"Script line {line}: no scene called '{arg}'"); break; }
+                    Log.Info($"Script: load {arg}");
+                    if (A1.Manager.GameManager.Instance is { } gm) gm.LoadScene(arg, 0);
+                    else SceneManager.LoadScene(arg);
                     break;
                 case "drag":
                     foreach (var w in IDrag(line, arg)) yield return w;

@@ -75,6 +75,14 @@ public sealed class HeadlessHost : Host
         InjectKey(key);
     }
 
+    /// <summary>Changes the simulated window size, as a player dragging the window's edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        Screen.Width = Math.Max(1, width);
+        Screen.Height = Math.Max(1, height);
+        if (Renderer is NullRenderer r) { r.Width = Screen.Width; r.Height = Screen.Height; }
+    }
+
     public void HoldKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
 
     /// <summary>A tap at a window pixel (origin top-left): pressed one frame, released the next.</summary>

@@ -17,7 +17,7 @@ public static class GameScenes
     {
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
-        SceneManager.Register(SceneName.SceneMenu, () => new PageScene(SceneName.SceneMenu, "Runner", "Choose a map and a motorbike.", "#14202C", "MenuUI"));
+        SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
         SceneManager.Register(SceneName.SceneMiniGame, () => new Tavro.DualRunner.RunnerScene());
     }
 }

@@ -31,7 +31,7 @@ public class SceneUiTests
             Assert.NotNull(ui._popupManager.MessageBox("Hello", scene, null));
             g.Step();
             driver.Click("OK");
-            Assert.False(ui.IsExistedScreenOrPopup());
+            Assert.Equal(0, ui._popupManager.TotalPopupOnStack());
         }
     }
 }
