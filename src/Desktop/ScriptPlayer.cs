@@ -77,20 +77,30 @@ public sealed class ScriptPlayer : Component
         if (tray == null || !tray.Put(name, n[0], n[1], n[2])) Log.Error($"Script line {line}: card '{name}' not placed (no virtual table, or no such picture)");
     }
 
-    /// <summary><c>waitfor monsters N [SECONDS]</c>: waits until N monsters stand on cards (at most SECONDS, default 20).</summary>
+    /// <summary>
+    /// <c>waitfor monsters N [SECONDS]</c>: waits until N monsters stand on cards; <c>waitfor ready [SECONDS]</c>: until the
+    /// camera scene has its monsters made and its camera open. At most SECONDS (default 30).
+    /// </summary>
     private static IEnumerable<object?> IWaitFor(int line, string arg)
     {
         var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2 || parts[0] != "monsters" || !int.TryParse(parts[1], out int count))
+        int count = 0;
+        bool ok = parts.Length >= 1 && (parts[0] == "ready" || (parts[0] == "monsters" && parts.Length >= 2 && int.TryParse(parts[1], out count)));
+        if (!ok)
         {
-            Log.Error($"Script line {line}: 'waitfor' takes monsters N [SECONDS]");
+            Log.Error($"Script line {line}: 'waitfor' takes monsters N [SECONDS] or ready [SECONDS]");
             yield break;
         }
-        double limit = parts.Length > 2 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : 20;
+        int at = parts[0] == "ready" ? 1 : 2;
+        double limit = parts.Length > at && double.TryParse(parts[at], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : 30;
         double until = Time.UnscaledTime + limit;
-        while ((Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) < count)
+        Func<bool> done = parts[0] == "ready"
+            ? () => Tavro.ImageFoundation.ImageFoundation.Instance is { IsInited: true } && Tavro.ImageFoundation.ARSession.Instance?.Service?.CameraImageIndex >= 0
+                && Tavro.UI.UILoading.Instance is not { IsShowing: true }
+            : () => (Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) >= count;
+        while (!done())
         {
-            if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: {count} monsters not shown within {limit} s"); yield break; }
+            if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: 'waitfor {arg}' still not so after {limit} s"); yield break; }
             yield return null;
         }
     }

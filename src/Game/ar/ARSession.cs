@@ -99,6 +99,9 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
     private void Fail(string why)
     {
         var failed = Connection;
+        // The next camera will never report the old one's cards as gone: say so now, so their monsters go too.
+        if (failed?.Service.Trackables is { Count: > 0 } seen)
+            TrackedImagesChanged?.Invoke(this, new TrackedImagesChangedEventArgs([], [], seen.Select(t => t with { State = Tavro.Tracking.TrackingState.None }).ToList()));
         bool wasTable = (failed?.Choice ?? _choice).Kind == CameraKind.Table;
         Release();
         if (wasTable)
