@@ -145,7 +145,7 @@ public sealed class ScriptPlayer : Component
                         _host.HoldScriptKey(held, false);
                         break;
                     }
-                case "waitfor" when arg.StartsWith("monsters ", StringComparison.Ordinal):
+                case "waitfor" when arg.StartsWith("monsters ", StringComparison.Ordinal) || arg == "ready" || arg.StartsWith("ready ", StringComparison.Ordinal):
                     foreach (var w in IWaitFor(line, arg)) yield return w;
                     break;
                 case "waitfor":
