@@ -98,11 +98,44 @@ public sealed class ScriptPlayer : Component
             ? () => Tavro.ImageFoundation.ImageFoundation.Instance is { IsInited: true } && Tavro.ImageFoundation.ARSession.Instance?.Service?.CameraImageIndex >= 0
                 && Tavro.UI.UILoading.Instance is not { IsShowing: true }
             : () => (Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) >= count;
+        double started = Time.UnscaledTime;
         while (!done())
         {
             if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: 'waitfor {arg}' still not so after {limit} s"); yield break; }
             yield return null;
         }
+        Log.Info(FormattableString.Invariant($"Script: waitfor {arg} took {(Time.UnscaledTime - started) * 1000:F0} ms"));
+    }
+
+    /// <summary>
+    /// <c>measure NAME SECONDS [attack]</c>: the frames' work time (update and draw, not the wait for the display) and
+    /// interval over SECONDS, logged as one line; with <c>attack</c> the monsters are kept attacking meanwhile.
+    /// </summary>
+    private IEnumerable<object?> IMeasure(int line, string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            Log.Error($"Script line {line}: 'measure' takes NAME SECONDS [attack]");
+            yield break;
+        }
+        bool attack = parts.Length > 2 && parts[2] == "attack";
+        var work = new List<double>();
+        var intervals = new List<double>();
+        double until = Time.UnscaledTime + seconds;
+        while (Time.UnscaledTime < until)
+        {
+            if (attack && Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.All(m => m.GetComponent<Tavro.MVC.MonterView>()?.IsAttacking != true) == true)
+                Tavro.UI.MenuUI.Instance?.AttackNow();
+            yield return null;
+            work.Add(_host.LastFrameWorkSeconds * 1000);
+            intervals.Add(Time.UnscaledDeltaTime * 1000);
+        }
+        if (work.Count == 0) yield break;
+        work.Sort();
+        intervals.Sort();
+        Log.Info(FormattableString.Invariant(
+            $"Measure {parts[0]}: median {work[work.Count / 2]:F2} ms, max {work[^1]:F2} ms, interval median {intervals[intervals.Count / 2]:F2} ms, interval max {intervals[^1]:F2} ms over {work.Count} frames"));
     }
 
     protected override void Awake() => GameObject.SurvivesSceneChange = true;
@@ -181,6 +214,9 @@ public sealed class ScriptPlayer : Component
                 case "report":
                     if (arg.Length == 0) { Log.Error($"Script line {line}: 'report' needs a file name"); break; }
                     Tavro.ImageFoundation.CameraSceneReport.Write(arg);
+                    break;
+                case "measure":
+                    foreach (var w in IMeasure(line, arg)) yield return w;
                     break;
                 case "quit":
                     Platform.Quit();
