@@ -16,23 +16,44 @@ public static class Prefs
     /// <summary>Where the preferences live; null until a host loads them.</summary>
     public static string? FilePath => _path;
 
-    /// <summary>Loads the preferences of a data folder. A missing file is an empty set; a damaged one is logged and ignored.</summary>
+    /// <summary>Loads the preferences of a data folder. A missing file is an empty set. A damaged one (or anything
+    /// else in its place) is moved aside as <c>prefs.json.damaged-&lt;time&gt;</c> with a warning, and the set is
+    /// rebuilt from the defaults.</summary>
     public static void Load(string dataDir)
     {
         _values.Clear();
         _dirty = false;
         _path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(_path)) return;
+        string? problem = null;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
-            if (read != null) foreach (var (k, v) in read) _values[k] = v;
+            if (Directory.Exists(_path)) problem = "it is a folder";
+            else if (!File.Exists(_path)) return;
+            else
+            {
+                var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
+                if (read == null) problem = "it holds no preferences";
+                else foreach (var (k, v) in read) _values[k] = v;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning($"Preferences file '{_path}' is unreadable ({e.Message}); starting with defaults.");
-            _values.Clear();
+            problem = e.Message;
         }
+        if (problem == null) return;
+        _values.Clear();
+        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(_path)) Directory.Move(_path, aside);
+            else File.Move(_path, aside);
+            Log.Warning($"Preferences file '{_path}' is unreadable ({problem}); kept as '{Path.GetFileName(aside)}' and rebuilt with defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file '{_path}' is unreadable ({problem}) and could not be moved aside ({e.Message}); starting with defaults.");
+        }
+        _dirty = true;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;

@@ -31,17 +31,6 @@ public static class UiFinder
             .Where(t => t != null && t.IsActiveAndEnabled && t.Value.Length > 0 && IsVisible(t.GameObject))
             .Select(t => t!.Value).ToList();
 
-    /// <summary>Fully faded in: every group above the object at full opacity.</summary>
-    public static bool IsShown(GameObject go)
-    {
-        for (var t = go.Transform; t != null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.Enabled && g.Alpha < 0.99f) return false;
-        }
-        return true;
-    }
-
     /// <summary>False when a group above the object has faded it out.</summary>
     public static bool IsVisible(GameObject go)
     {

@@ -99,6 +99,9 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
     private void Fail(string why)
     {
         var failed = Connection;
+        // The next camera will never report the old one's cards as gone: say so now, so their monsters go too.
+        if (failed?.Service.Trackables is { Count: > 0 } seen)
+            TrackedImagesChanged?.Invoke(this, new TrackedImagesChangedEventArgs([], [], seen.Select(t => t with { State = Tavro.Tracking.TrackingState.None }).ToList()));
         bool wasTable = (failed?.Choice ?? _choice).Kind == CameraKind.Table;
         Release();
         if (wasTable)
@@ -108,6 +111,12 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
             return;
         }
         var choice = failed?.Choice ?? _choice;
+        if (provider is { TableFallback: false })
+        {
+            Log.Warning($"{why}; the virtual table does not stand in (TrackingVirtualTableFallback is off)");
+            SetNotice($"Could not use {choice.Describe()}, so no cards can be seen.");
+            return;
+        }
         if (choice.Explicit) Log.Warning($"{why}; using the virtual table instead");
         else Log.Info($"No webcam ({why}); using the virtual table");
         // Asking for "the webcam" on a machine without one is not a failure worth a sentence on the page.

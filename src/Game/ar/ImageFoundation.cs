@@ -36,6 +36,9 @@ public sealed class ImageFoundation : Component
     // Cards cleared while still in view stay cleared until they are lost and found again; otherwise the next
     // update, a moment later, would bring every monster straight back.
     private readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
+
+    // The tracker reports a card in view many times a second; its lines are written once each time it comes into view.
+    private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
     private bool _subscribed;
 
     public IReadOnlyDictionary<string, GameObject> DicMonters => arObjects;
@@ -144,6 +147,7 @@ public sealed class ImageFoundation : Component
         foreach (var image in e.Removed)
         {
             _cleared.Remove(image.ReferenceName);
+            _logged.Remove(image.ReferenceName);
             if (!arObjects.TryGetValue(image.ReferenceName, out var monter)) continue;
             monter.SetActive(false);
             _listMonterActived.Remove(monter);
@@ -158,16 +162,18 @@ public sealed class ImageFoundation : Component
             return;
         }
         _cleared.Remove(trackedImg.ReferenceName);
+        _logged.Remove(trackedImg.ReferenceName);
         if (arObjects.TryGetValue(trackedImg.ReferenceName, out var monter)) monter.SetActive(false);
     }
 
     /// <summary>The placement step: shows a card's monster where the card is, unless it is shown already.</summary>
     public void Place(string name, Vector3 newPos, Quaternion cardRotation)
     {
-        Log.Info("Founded monter: " + name);
+        bool firstReport = _logged.Add(name);
+        if (firstReport) Log.Info("Founded monter: " + name);
         if (!arObjects.TryGetValue(name, out var monter))
         {
-            Log.Info("Not found card name: " + name);
+            if (firstReport) Log.Info("Not found card name: " + name);
             return;
         }
         var view = monter.GetComponent<MonterView>();
@@ -196,6 +202,7 @@ public sealed class ImageFoundation : Component
         {
             var monter = _listMonterActived[0];
             if (monter.ActiveSelf) _cleared.Add(monter.Name);
+            _logged.Remove(monter.Name);
             monter.SetActive(false);
             _listMonterActived.RemoveAt(0);
         }

@@ -130,10 +130,19 @@ public sealed class GameModel : Component
         _profileService = ProfileStore();
         bool first = _profileService.Init();
         var p = _profileService.profile;
+        if (ProfileSanity.ClampLoaded(p, GetMilisecond(Now())) is { } fixes)
+            Log.Warning("The profile held values out of range; brought into range: " + fixes);
         // A fresh record made because the file was missing or unreadable has nothing worth keeping: it starts
         // like a first launch, so the map and moto lists exist (a later cloud merge brings the owned lists back).
         bool fresh = _profileService.IsFreshRecord && !first;
         if (fresh) Log.Warning("The profile file was missing or unreadable; starting from first-launch values");
+        // The first-launch mark lives in the preferences, which can be lost or damaged on their own: a profile
+        // read whole from its file is the player's progress and is never replaced by first-launch values.
+        if (first && !_profileService.IsFreshRecord && ProfileSanity.HoldsProgress(p))
+        {
+            Log.Warning("The preferences say this is a first launch, but the profile file is intact; keeping the player's progress");
+            first = false;
+        }
         bool firstTimeValues = first || fresh || Prefs.GetInt(PrefForceDeleteProfile, 0) == 1;
         if (firstTimeValues) ApplyFirstTimeValues(p);
         CompleteLists(p);
@@ -250,16 +259,40 @@ public sealed class GameModel : Component
         var local = _profileService?.profile ?? throw new InvalidOperationException("No profile loaded to merge into.");
         local.ListCardOwned ??= new List<int>();
         local.ListThemeOwned ??= new List<int>();
-        foreach (var id in newProfile.ListCardOwned ?? new List<int>())
-            if (!local.ListCardOwned.Contains(id)) local.ListCardOwned.Add(id);
+        // The cloud copy is outside input: only ids of our tables, each once, and times that can be true.
+        var cards = ProfileSanity.KnownIds(newProfile.ListCardOwned, Config.CardConfigManager.ListCardData.Select(c => c.IdCard).ToHashSet());
+        var themes = ProfileSanity.KnownIds(newProfile.ListThemeOwned, Config.ThemeConfig.ListThemeData.Select(t => t.Id).ToHashSet());
+        var owned = local.ListCardOwned.ToHashSet();
+        foreach (var id in cards.Kept)
+            if (owned.Add(id)) local.ListCardOwned.Add(id);
         Log.Info("Card owned: " + local.ListCardOwned.Count);
-        foreach (var id in newProfile.ListThemeOwned ?? new List<int>())
-            if (!local.ListThemeOwned.Contains(id)) local.ListThemeOwned.Add(id);
+        var ownedThemes = local.ListThemeOwned.ToHashSet();
+        foreach (var id in themes.Kept)
+            if (ownedThemes.Add(id)) local.ListThemeOwned.Add(id);
 
-        local.TimeFirstOpenApp = newProfile.TimeFirstOpenApp;
-        if (local.TimeFirstOpenApp <= 1000) local.TimeFirstOpenApp = GetMilisecond(Now());
-        local.TimePlayedInGame = Math.Max(local.TimePlayedInGame, newProfile.TimePlayedInGame);
-        if (local.TimePlayedInGame < 0) local.TimePlayedInGame = 0;
+        var dropped = new List<string>();
+        if (cards.Unknown > 0) dropped.Add($"{cards.Unknown} unknown card ids");
+        if (cards.Repeated > 0) dropped.Add($"{cards.Repeated} repeated card ids");
+        if (themes.Unknown > 0) dropped.Add($"{themes.Unknown} unknown theme ids");
+        if (themes.Repeated > 0) dropped.Add($"{themes.Repeated} repeated theme ids");
+
+        double now = GetMilisecond(Now());
+        double first = newProfile.TimeFirstOpenApp;
+        if (first > 1000 && !ProfileSanity.SaneFirstOpen(first, now) || double.IsNaN(first))
+        {
+            dropped.Add("first-open time " + ProfileSanity.Num(first));
+            first = ProfileSanity.SaneFirstOpen(local.TimeFirstOpenApp, now) ? local.TimeFirstOpenApp : 0;
+        }
+        local.TimeFirstOpenApp = first;
+        if (local.TimeFirstOpenApp <= 1000) local.TimeFirstOpenApp = now;
+        double cloudPlay = newProfile.TimePlayedInGame;
+        if (double.IsNaN(cloudPlay) || cloudPlay > ProfileSanity.MaxPlayMs)
+        {
+            dropped.Add("play time " + ProfileSanity.Num(cloudPlay));
+            cloudPlay = 0;
+        }
+        local.TimePlayedInGame = Math.Max(ProfileSanity.ClampPlay(local.TimePlayedInGame), ProfileSanity.ClampPlay(cloudPlay));
+        if (dropped.Count > 0) Log.Warning("Cloud profile copy: dropped " + string.Join(", ", dropped));
         return local;
     }
 

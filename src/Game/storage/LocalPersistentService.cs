@@ -131,12 +131,27 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
         }
     }
 
-    // An unreadable file is about to be replaced by a fresh record: keep it aside so the progress is not gone for good.
+    /// <summary>How many kept copies of unreadable records stay; older ones are removed.</summary>
+    public const int UnreadableCopiesKept = 5;
+
+    // An unreadable file is about to be replaced by a fresh record: keep it aside so the progress is not gone for
+    // good. Each copy gets its own time-stamped name, so a second bad launch (a wrong key, then the right one)
+    // cannot overwrite the copy that still holds the progress.
     private static void KeepUnreadable(string path)
     {
         try
         {
-            if (new FileInfo(path).Length > 0) File.Copy(path, path + ".unreadable", overwrite: true);
+            if (new FileInfo(path).Length == 0) return;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var copy = path + ".unreadable-" + stamp;
+            for (int n = 2; File.Exists(copy); n++) copy = path + ".unreadable-" + stamp + "-" + n;
+            File.Copy(path, copy);
+            Log.Warning($"Kept the unreadable record as {Path.GetFileName(copy)}");
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var old = Directory.GetFiles(dir, Path.GetFileName(path) + ".unreadable-*")
+                .OrderByDescending(f => f, StringComparer.Ordinal) // the stamp in the name sorts by time
+                .Skip(UnreadableCopiesKept);
+            foreach (var f in old) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -54,4 +54,42 @@ public class PrefsTests
         using (new TestHost(dataDir: dir))
             Assert.Equal(5, Engine.Prefs.GetInt("Rate", 5));
     }
+
+    public static TheoryData<string, string?> Damaged => new()
+    {
+        // what, content (null: a folder where the file should be)
+        { "cut in half", "{\"KEY_FIRST_INIT\": 1, \"Ra" },
+        { "empty", "" },
+        { "null", "null" },
+        { "an array", "[1,2]" },
+        { "wrong type", "{\"KEY_FIRST_INIT\": \"yes\"}" },
+        { "too large", "{\"KEY_FIRST_INIT\": 99999999999}" },
+        { "deep nesting", new string('[', 5000) + new string(']', 5000) },
+        { "a folder", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileIsKeptAsideAndRebuilt(string what, string? content)
+    {
+        var dir = TestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, Engine.Prefs.FileName);
+        if (content is null) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, content);
+        var lines = new List<string>();
+        using (Log.Listen((_, m) => lines.Add(m)))
+        using (new TestHost(dataDir: dir))
+        {
+            Assert.False(Engine.Prefs.HasKey("KEY_FIRST_INIT"));
+            Engine.Prefs.SetInt("Rate", 1);
+            Assert.True(Engine.Prefs.Save(), what);
+        }
+        var kept = Directory.GetFileSystemEntries(dir, Engine.Prefs.FileName + ".damaged-*");
+        Assert.Single(kept);
+        if (content is not null) Assert.Equal(content, File.ReadAllText(kept[0]));
+        Assert.Contains(lines, l => l.Contains("unreadable") && l.Contains("rebuilt"));
+        using (new TestHost(dataDir: dir))
+            Assert.Equal(1, Engine.Prefs.GetInt("Rate"));
+    }
 }

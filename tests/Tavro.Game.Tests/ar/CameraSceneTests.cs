@@ -136,6 +136,7 @@ public class CameraSceneTests
         using var s = new CameraSceneFixture();
         GameController.Instance.ClearAllMonterOnCamera();
         s.Report(added: [Card("Riftwind Recall"), Card("No Such Card")]);
+        s.Report(updated: [Card("Riftwind Recall"), Card("No Such Card")]);
         Assert.Empty(s.Images.ListMonterActived);
         Assert.Equal(1, s.Logs.Count("Not found card name: Riftwind Recall"));
         Assert.Equal(1, s.Logs.Count("Not found card name: No Such Card"));
@@ -290,6 +291,24 @@ public class CameraSceneTests
         Assert.Equal(ARSession.Instance!.Notice, CameraControls.Instance!.NoticeText);
         Assert.Single(s.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Camera webcam:3 failed: no such device", StringComparison.Ordinal));
         Assert.True(s.Game.RunUntil(() => s.Images.IsInited, 20));
+        s.Report(added: [Card(A)]);
+        Assert.True(s.Monster(A).ActiveSelf);
+    }
+
+    [Fact]
+    public void ACameraThatStopsMidRunFallsBackOnceAndTheMonstersComeBackOnTheTable()
+    {
+        using var s = new CameraSceneFixture(camera: new CameraChoice(CameraKind.Video, 0, "/films/table.mp4"));
+        s.Report(added: [Card(A)]);
+        s.Tracking.Problem = "the file stopped playing";
+        s.Tracking.Availability = Tavro.Tracking.Service.TrackingAvailability.NoCamera;
+        Assert.True(s.Game.RunUntil(() => ARSession.Instance?.Connection?.Choice.Kind == CameraKind.Table, 10), "no fallback to the table");
+        s.Game.Step(5);
+        Assert.Single(s.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("video:/films/table.mp4 failed: the file stopped playing", StringComparison.Ordinal));
+        Assert.Equal("Could not use the video table.mp4, so the virtual table is shown instead.", ARSession.Instance!.Notice);
+        Assert.True(s.Cameras.Services[CameraKind.Video].Disposed || s.Game.RunUntil(() => s.Cameras.Services[CameraKind.Video].Disposed, 2));
+        // Its card is not seen any more, until the table shows it.
+        Assert.False(s.Monster(A).ActiveSelf);
         s.Report(added: [Card(A)]);
         Assert.True(s.Monster(A).ActiveSelf);
     }

@@ -52,6 +52,61 @@ public class BootGameTests
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "tavro-boot-" + Guid.NewGuid().ToString("N"));
 
+    public static TheoryData<string> PrefsDamage => new()
+    {
+        "cut in half", "empty", "wrong types", "deep nesting", "missing", "a folder", "garbage", "null", "an array", "number too large",
+    };
+
+    [Theory]
+    [MemberData(nameof(PrefsDamage))]
+    public void DamagedOrMissingPreferencesNeverResetAnIntactProfile(string damage)
+    {
+        var dir = TempDir();
+        try
+        {
+            int cards;
+            using (var l = new Launch(dir))
+            {
+                l.Game.BootToCamera();
+                var m = GameModel.Instance;
+                m.AddGold(12345 - m.Gold);
+                foreach (var c in ConfigManager.Instance.CardConfigManager.ListCardData) m.UnlockCard(c.IdCard);
+                cards = m.ListCardOwned.Count;
+                Assert.True(m.UpdateStar(0, 3));
+                m.SaveProfile();
+            }
+            var prefs = Path.Combine(dir, Prefs.FileName);
+            var text = File.ReadAllText(prefs);
+            switch (damage)
+            {
+                case "cut in half": File.WriteAllText(prefs, text[..(text.Length / 2)]); break;
+                case "empty": File.WriteAllText(prefs, ""); break;
+                case "wrong types": File.WriteAllText(prefs, "{\"KEY_FIRST_INIT\": \"1\", \"IsDoneTutorial\": [1]}"); break;
+                case "deep nesting": File.WriteAllText(prefs, new string('{', 3000)); break;
+                case "missing": File.Delete(prefs); break;
+                case "a folder": File.Delete(prefs); Directory.CreateDirectory(prefs); break;
+                case "garbage": File.WriteAllBytes(prefs, [0xff, 0x00, 0x13, 0x37]); break;
+                case "null": File.WriteAllText(prefs, "null"); break;
+                case "an array": File.WriteAllText(prefs, "[\"KEY_FIRST_INIT\"]"); break;
+                default: File.WriteAllText(prefs, "{\"KEY_FIRST_INIT\": 1e40}"); break;
+            }
+
+            using (var l = new Launch(dir))
+            {
+                l.Game.BootToCamera();
+                var m = GameModel.Instance;
+                Assert.Equal((12345f, cards, 3), (m.Gold, m.ListCardOwned.Count, m.ListMapPref.Single(p => p.IdMap == 0).Star));
+                var stored = l.StoredProfile();
+                Assert.Equal(12345.0, stored["Gold"]!.Value<double>());
+                Assert.Equal(cards, ((JArray)stored["ListCardOwned"]!).Count);
+                Assert.Contains(l.Log.Lines, x => x.Text.Contains("profile file is intact"));
+                bool kept = Directory.GetFileSystemEntries(dir, Prefs.FileName + ".damaged-*").Length == 1;
+                Assert.Equal(damage != "missing", kept);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void FirstLaunchOfflineCreatesTheProfileAndReachesTheCamera()
     {

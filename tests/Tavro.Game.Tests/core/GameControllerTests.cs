@@ -260,7 +260,8 @@ public class GameControllerTests
         r.Controller.RequestParseProfileData(cloud, null);
 
         Assert.Equal(150f, r.Model.Gold);
-        Assert.Equal(new[] { 3, 4, 9 }, r.Model.ListCardOwned);
+        // 9 is no card of the tables: a cloud copy cannot bring it in.
+        Assert.Equal(new[] { 3, 4 }, r.Model.ListCardOwned);
         Assert.Equal(new[] { 1, 4, 3 }, r.Model.ListThemeOwned);
         Assert.Equal(4, r.Model.IdThemeSelected);
         var stored = JObject.Parse(r.World.ReadProfileJson());

@@ -91,6 +91,28 @@ public class GameModelTests
         }
     }
 
+    [Theory]
+    [InlineData("NaN", "NaN", "NaN", 0f, 0.0)]
+    [InlineData("Infinity", "-Infinity", "Infinity", 1e9f, 0.0)]
+    [InlineData("-Infinity", "1e308", "-5", 0f, 0.0)]
+    [InlineData("150.5", "1.7e12", "42", 150.5f, 42.0)]
+    public void OutOfRangeValuesInTheFileAreBroughtIntoRangeOnLoad(string gold, string firstOpen, string played, float goldAfter, double playedAfter)
+    {
+        using var w = new TestWorld();
+        using var log = new LogCapture();
+        bool sane = gold == "150.5";
+        Prefs.SetInt(ProfileService.KEY_FIRSTINIT, 1);
+        new LocalPersistentService<ProfileData>(w.ProfilePath).SetRaw(
+            $"{{\"Id\":\"d\",\"Gold\":{gold},\"Gem\":{gold},\"AmountCard\":{(sane ? 5 : -3)},\"TimeFirstOpenApp\":{firstOpen},\"TimePlayedInGame\":{played}," +
+            "\"ListCardOwned\":[1],\"ListThemeOwned\":[1],\"IdThemeSelected\":0,\"MapIdSelected\":0,\"ListMapPref\":[],\"ListMotoPref\":[]}");
+        var m = GameModel.Instance;
+        Assert.False(m.LoadProfile());
+        var p = m.Profile!.profile;
+        Assert.Equal((goldAfter, goldAfter, sane ? 5 : 0, playedAfter), (m.Gold, p.Gem, m.AmountCard, p.TimePlayedInGame));
+        Assert.True(double.IsFinite(p.TimeFirstOpenApp));
+        Assert.Equal(!sane, log.Lines.Any(l => l.Text.StartsWith("The profile held values out of range")));
+    }
+
     [Fact]
     public void EmptyOwnedThemeListGetsTheFreeThemesAgain()
     {
@@ -149,8 +171,29 @@ public class GameModelTests
         {
             "owned lists are unions in cloud order",
             new ProfileData { ListCardOwned = { 1, 2 }, ListThemeOwned = { 4 } },
-            new ProfileSync { ListCardOwned = new() { 2, 5 }, ListThemeOwned = new() { 3, 4, 2 } },
-            p => { Assert.Equal(new[] { 1, 2, 5 }, p.ListCardOwned); Assert.Equal(new[] { 4, 3, 2 }, p.ListThemeOwned); }
+            new ProfileSync { ListCardOwned = new() { 2, 4 }, ListThemeOwned = new() { 3, 4, 2 } },
+            p => { Assert.Equal(new[] { 1, 2, 4 }, p.ListCardOwned); Assert.Equal(new[] { 4, 3, 2 }, p.ListThemeOwned); }
+        },
+        {
+            "a planted copy merges to the sane profile",
+            new ProfileData { ListCardOwned = { 1 }, ListThemeOwned = { 1 }, TimeFirstOpenApp = 1.7e12, TimePlayedInGame = 5000 },
+            new ProfileSync
+            {
+                ListCardOwned = Enumerable.Range(-50, 100_000).Concat([2, 2, 2]).ToList(),
+                ListThemeOwned = new() { 2147483647, -5, 3, 3 },
+                TimeFirstOpenApp = 1e308, TimePlayedInGame = 1e308,
+            },
+            p =>
+            {
+                Assert.Equal(new[] { 1, 2, 3, 4 }, p.ListCardOwned);
+                Assert.Equal(new[] { 1, 3 }, p.ListThemeOwned);
+                Assert.Equal((1.7e12, 5000.0), (p.TimeFirstOpenApp, p.TimePlayedInGame));
+            }
+        },
+        {
+            "a first-open time in the future or not a number is not taken",
+            new ProfileData { TimeFirstOpenApp = 1.7e12 }, new ProfileSync { TimeFirstOpenApp = double.NaN, TimePlayedInGame = double.NaN },
+            p => Assert.Equal((1.7e12, 0.0), (p.TimeFirstOpenApp, p.TimePlayedInGame))
         },
         {
             "gold, gems, cards, selections and runner lists stay local",
@@ -209,6 +252,25 @@ public class GameModelTests
         Assert.Same(local, merged);
         check(merged);
         Assert.False(string.IsNullOrEmpty(rule));
+    }
+
+    [Fact]
+    public void WhatAMergeDropsIsLoggedInOneLine()
+    {
+        using var w = new TestWorld();
+        using var log = new LogCapture();
+        var m = GameModel.Instance;
+        m.LoadProfile();
+        m.GetBestProfileData(new ProfileSync
+        {
+            ListCardOwned = Enumerable.Range(-50, 100_000).Concat([2, 2, 2]).ToList(),
+            ListThemeOwned = new() { 2147483647, -5, 3, 3 },
+            TimeFirstOpenApp = 1e308, TimePlayedInGame = 1e308,
+        });
+        var line = Assert.Single(log.Lines, l => l.Text.StartsWith("Cloud profile copy: dropped"));
+        Assert.Equal("Cloud profile copy: dropped 99996 unknown card ids, 3 repeated card ids, 2 unknown theme ids, 1 repeated theme ids, " +
+                     "first-open time 1E+308, play time 1E+308", line.Text);
+        Assert.Equal(LogLevel.Warning, line.Level);
     }
 
     [Fact]

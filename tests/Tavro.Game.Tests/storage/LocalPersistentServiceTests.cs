@@ -99,7 +99,32 @@ public class LocalPersistentServiceTests : IDisposable
     {
         File.WriteAllText(MainPath, "#### not a profile ####");
         Store().Load();
-        Assert.Equal("#### not a profile ####", File.ReadAllText(MainPath + ".unreadable"));
+        Assert.Equal("#### not a profile ####", File.ReadAllText(Directory.GetFiles(_dir, "record.unreadable-*").Single()));
+    }
+
+    [Fact]
+    public void TwoUnreadableLaunchesKeepTwoCopiesAndOnlyTheNewestFiveStay()
+    {
+        Store().SetRaw(JsonService.ToJson(Sample()));
+        // Launch with a wrong passphrase: the progress is unreadable and a fresh record is written under that key.
+        EncryptionUtil.SetPassphrase("another-passphrase-0123456789abc");
+        Store().Load();
+        // Back to the right passphrase: now the fresh record is the unreadable one.
+        EncryptionUtil.SetPassphrase(TestWorld.Passphrase);
+        Store().Load();
+        var copies = Directory.GetFiles(_dir, "record.unreadable-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, copies.Length);
+        Assert.Equal(JsonService.ToJson(Sample()), EncryptionUtil.Decrypt(File.ReadAllText(copies[0])));
+
+        for (int i = 0; i < 6; i++)
+        {
+            File.WriteAllText(MainPath, "damaged " + i);
+            Store().Load();
+        }
+        var kept = Directory.GetFiles(_dir, "record.unreadable-*").Select(File.ReadAllText).ToHashSet();
+        Assert.Equal(LocalPersistentService<ProfileData>.UnreadableCopiesKept, kept.Count);
+        Assert.Contains("damaged 5", kept);
+        Assert.DoesNotContain("damaged 0", kept);
     }
 
     [Fact]
