@@ -119,7 +119,12 @@ public sealed class CameraControls : Component
         return go.AddComponent(new HoldControl { Target = image });
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        CameraPage.TakePhoto = Photo;
+        CameraPage.MakeRoom = MakeRoomForMenu;
+    }
 
     /// <summary>The camera menu carries attack, rotate, clear and photo itself: the button column goes, and the
     /// help, notice and toast move clear of the menu's bars (<paramref name="top"/> and <paramref name="bottom"/>, canvas units).</summary>
@@ -134,6 +139,8 @@ public sealed class CameraControls : Component
 
     protected override void OnDestroy()
     {
+        CameraPage.TakePhoto = null;
+        CameraPage.MakeRoom = null;
         if (Instance == this) Instance = null;
     }
 

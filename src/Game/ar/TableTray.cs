@@ -62,10 +62,15 @@ public sealed class TableTray : Component
         return tray;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        CameraPage.TrayInset = () => _panel != null && _panel.ActiveSelf ? TrayHeight : 0;
+    }
 
     protected override void OnDestroy()
     {
+        CameraPage.TrayInset = null;
         if (Instance == this) Instance = null;
     }
 

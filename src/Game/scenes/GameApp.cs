@@ -33,6 +33,8 @@ public static class GameApp
         A1.Manager.UiPresence.CameraMenuShown = () => Tavro.UI.MenuUI.Instance != null;
         TrackingLog.UserStats = () => (GameController.Instance.GetUserRetaintion(), GameController.Instance.GetTimeUserPlayed());
         Lumeno.Manager.DatabaseHelper.Player = () => (GameController.Instance.UserName, GameController.Instance.UserId);
+        RateSystem.StorePageUrl = () => GameController.Settings.StorePageUrl;
+        RateSystem.Review = new Tavro.UI.InGameReviewService();
         if (services.Notifications != null) LocalNotification.Use(services.Notifications());
     }
 }

@@ -74,7 +74,7 @@ public sealed class CameraScene : Scene
         new GameObject("MenuUI").AddComponent(new MenuUI());
         TableTray.Build();
         CameraControls.Build();
-        CameraPopups.Create("CameraUI");
+        CameraPopups.Create("CameraUI", services.Settings.Calculator);
     }
 }
 

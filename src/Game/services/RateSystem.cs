@@ -1,6 +1,5 @@
 using System.Collections;
 using Tavro.Engine;
-using Tavro.UI;
 
 namespace Tavro.Service;
 
@@ -14,8 +13,11 @@ public sealed class RateSystem : Component
 
     private static RateSystem? _instance;
 
-    /// <summary>The review service behind the in-app review; the game's own rating dialog unless replaced.</summary>
-    public static IReviewService Review { get; set; } = new InGameReviewService();
+    /// <summary>The review service behind the in-app review (the boot installs the game's own rating dialog).</summary>
+    public static IReviewService Review { get; set; } = new NoReviewService();
+
+    /// <summary>The store page's address (a setting; the boot installs the reader).</summary>
+    public static Func<string?> StorePageUrl { get; set; } = () => null;
 
     public IReviewClient? _reviewManager;
 
@@ -41,10 +43,17 @@ public sealed class RateSystem : Component
 
     public void ShowTheReview()
     {
-        if (HasRated) Links.Open(Links.StorePage, "store page");
+        if (HasRated) OpenStorePage();
         else StartSequence(StartTheReview());
         Prefs.SetInt(PrefRate, 1);
         TrackingLog.SendEvent(EventTracking.Show_Popup_Rating);
+    }
+
+    private static void OpenStorePage()
+    {
+        var url = StorePageUrl();
+        if (string.IsNullOrWhiteSpace(url)) { Log.Warning("No address set for the store page; nothing to open."); return; }
+        Platform.OpenUrl(url);
     }
 
     public IEnumerator StartTheReview()
@@ -60,6 +69,24 @@ public sealed class RateSystem : Component
         }
         var launch = _reviewManager.LaunchReviewFlow(request.Info!);
         while (!launch.IsDone) yield return null;
+    }
+}
+
+/// <summary>Where no in-app review exists: every request fails, so the review ends without showing anything.</summary>
+public sealed class NoReviewService : IReviewService
+{
+    public IReviewClient CreateClient() => new Client();
+
+    private sealed class Client : IReviewClient
+    {
+        public ReviewOperation RequestReviewFlow()
+        {
+            var op = new ReviewOperation();
+            op.Fail("no in-app review here");
+            return op;
+        }
+
+        public ReviewOperation LaunchReviewFlow(object info) => RequestReviewFlow();
     }
 }
 

@@ -17,7 +17,7 @@ public sealed partial class PopupMenu
         set => _rectBottom.AnchoredPosition = new Vector2(0, value);
     }
 
-    public static PopupMenu Build(Transform parent, float bottomInset = 0)
+    public static PopupMenu Build(Transform parent, float bottomInset = 0, CalculatorSettings? calculator = null)
     {
         var root = UiKit.PopupRoot("PopupMenu", parent);
         var menu = new PopupMenu();
@@ -52,7 +52,7 @@ public sealed partial class PopupMenu
         var lifePage = Page("PageLifePoints");
 
         menu._cardInfoView = CardInfoView.Build(cardsPage.Transform);
-        menu._caculatorView = CaculatorView.Build(lifePage.Transform);
+        menu._caculatorView = CaculatorView.Build(lifePage.Transform, settings: calculator);
         menu._rectCaculator = lifePage.RectTransform;
 
         // The camera page shows the camera: only its controls, in a bar kept above the card tray.

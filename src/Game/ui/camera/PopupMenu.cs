@@ -86,7 +86,7 @@ public sealed partial class PopupMenu : PopupBase
         Wire(_btnGetCard, () => GameController.Instance.RequestLoadSceneMenu());
         Wire(_btnDeleteProfile, AskDeleteProfile);
         Wire(_btnMusic, ToggleMusic);
-        Wire(_btnPhoto, () => CameraControls.Instance?.Photo());
+        Wire(_btnPhoto, () => CameraPage.TakePhoto?.Invoke());
         Typing.KeypadOpen = () => !GameObject.IsDestroyed && IsInFront && _indexPage == 2 && _caculatorView.Keypad.IsOpen;
         _btnRotate.Pressed += OnRotate;
         _btnRotate.Released += OnEndRotate;
@@ -276,17 +276,10 @@ public sealed partial class PopupMenu : PopupBase
         var room = (inset, _rectBottom.Size.Y);
         if (room == _room) return;
         _room = room;
-        CameraControls.Instance?.MakeRoomForMenu(TopBarHeight, inset + room.Item2);
+        CameraPage.MakeRoom?.Invoke(TopBarHeight, inset + room.Item2);
     }
 
-    private static float TrayInset()
-    {
-        var tray = TableTray.Instance;
-        if (tray == null || tray.GameObject.IsDestroyed) return 0;
-        foreach (var c in tray.Transform.Children)
-            if (c.GameObject.Name == "Tray") return c.GameObject.ActiveSelf ? TableTray.TrayHeight : 0;
-        return 0;
-    }
+    private static float TrayInset() => CameraPage.TrayInset?.Invoke() ?? 0;
 
     private void KeepSelectionInView()
     {

@@ -1,8 +1,8 @@
 using Extentions.Enums;
 using Tavro.MVC;
-using Tavro.UI;
+using Tavro.Service;
 
-namespace Tavro.Service;
+namespace Tavro.UI;
 
 /// <summary>
 /// The desktop's in-app review: the game's own rating dialog, shown over the scene. A scene without the

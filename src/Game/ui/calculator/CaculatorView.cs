@@ -31,7 +31,7 @@ public sealed class CaculatorView : Component
     public XButton _btnNewDuel = null!;
 
     public DuelState Duel { get; private set; } = DuelState.Current;
-    public CalculatorSettings Settings { get; set; } = GameApp.Services.Settings.Calculator;
+    public CalculatorSettings Settings { get; set; } = new();
     /// <summary>The panel the keyboard's digits go to: the one last touched, else the first.</summary>
     public Player? LastPanel { get; set; }
     /// <summary>Whether the page takes typed digits now (it is in front and nothing is open over the menu).</summary>
@@ -232,12 +232,12 @@ public sealed class CaculatorView : Component
         }
     }
 
-    public static CaculatorView Build(Transform parent, int players = 2)
+    public static CaculatorView Build(Transform parent, int players = 2, CalculatorSettings? settings = null)
     {
         var go = GameObject.CreateUI("CaculatorView", parent);
         go.RectTransform.Stretch();
         go.AddComponent(new Image { Color = MenuKit.Page });
-        var view = new CaculatorView();
+        var view = new CaculatorView { Settings = settings ?? new CalculatorSettings() };
         for (int i = 0; i < players; i++)
         {
             var p = Player.Build(go.Transform, Presets);
