@@ -57,6 +57,13 @@ public sealed class ModelRenderer : Component, IDrawable3D
         renderer.DrawModel(_mesh!, Transform.LocalToWorld, Tint);
     }
 
+    /// <summary>Uploads the model now rather than on its first draw (a hidden object's first showing then costs nothing); true once uploaded.</summary>
+    public bool PrepareGpu(IRenderer renderer)
+    {
+        if (renderer.IsNull || Asset == null || _gpuFailed) return false;
+        return _mesh != null || LoadGpu(renderer);
+    }
+
     private bool LoadGpu(IRenderer renderer)
     {
         _mesh = renderer.LoadModel(Asset!.Path);
