@@ -1,6 +1,9 @@
 using System.Reflection;
 using Tavro.Bench;
 
+// Standard output carries only the figures; whatever the measured code logs goes to standard error.
+Tavro.Engine.Log.ConsoleIsStandardError = true;
+
 // Every benchmark is a class implementing IBenchmark; `tavro-bench NAME [args]` runs one, no name lists them.
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

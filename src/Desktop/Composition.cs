@@ -12,13 +12,17 @@ public static class Composition
     /// <summary>The services of a desktop run: settings from the content folder and the environment, desktop
     /// notifications with a window (only recorded when headless), the real cameras (headless only when one is
     /// chosen with <paramref name="camera"/>).</summary>
-    public static GameServices Build(string contentDir, bool headless, Tavro.ImageFoundation.CameraChoice? camera = null) => new()
+    public static GameServices Build(string contentDir, bool headless, Tavro.ImageFoundation.CameraChoice? camera = null)
     {
-        Cameras = headless && camera == null ? null : new Tavro.ImageFoundation.TrackingCameraProvider(),
-        Camera = camera,
-        Settings = TavroSettings.Load(contentDir),
-        Notifications = headless ? () => new RecordingNotificationService() : () => new DesktopNotifications(),
-        CloudClient = o => new Tavro.Service.CloudClient(o),
-        ProfileStore = () => new Tavro.Service.ProfileService(),
-    };
+        var settings = TavroSettings.Load(contentDir);
+        return new()
+        {
+            Settings = settings,
+            Cameras = headless && camera == null ? null : new Tavro.ImageFoundation.TrackingCameraProvider(settings.Tracking),
+            Camera = camera,
+            Notifications = headless ? () => new RecordingNotificationService() : () => new DesktopNotifications(),
+            CloudClient = o => new Tavro.Service.CloudClient(o),
+            ProfileStore = () => new Tavro.Service.ProfileService(),
+        };
+    }
 }

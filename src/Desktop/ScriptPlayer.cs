@@ -6,7 +6,7 @@ namespace Tavro.Desktop;
 
 /// <summary>
 /// Plays a list of steps as a player would: <c>wait 1.5</c>, <c>click Path/To/Object</c> or <c>click Label</c>,
-/// <c>key Escape</c>, <c>screenshot file.png</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
+/// <c>key Escape</c>, <c>hold Left 0.5</c>, <c>waitfor Name 20</c>, <c>screenshot file.png</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
 /// A step that cannot be done is logged with its line number and the script goes on.
 /// </summary>
 public sealed class ScriptPlayer : Component
@@ -98,11 +98,44 @@ public sealed class ScriptPlayer : Component
             ? () => Tavro.ImageFoundation.ImageFoundation.Instance is { IsInited: true } && Tavro.ImageFoundation.ARSession.Instance?.Service?.CameraImageIndex >= 0
                 && Tavro.UI.UILoading.Instance is not { IsShowing: true }
             : () => (Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.Count(m => m.ActiveSelf) ?? 0) >= count;
+        double started = Time.UnscaledTime;
         while (!done())
         {
             if (Time.UnscaledTime > until) { Log.Warning($"Script line {line}: 'waitfor {arg}' still not so after {limit} s"); yield break; }
             yield return null;
         }
+        Log.Info(FormattableString.Invariant($"Script: waitfor {arg} took {(Time.UnscaledTime - started) * 1000:F0} ms"));
+    }
+
+    /// <summary>
+    /// <c>measure NAME SECONDS [attack]</c>: the frames' work time (update and draw, not the wait for the display) and
+    /// interval over SECONDS, logged as one line; with <c>attack</c> the monsters are kept attacking meanwhile.
+    /// </summary>
+    private IEnumerable<object?> IMeasure(int line, string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            Log.Error($"Script line {line}: 'measure' takes NAME SECONDS [attack]");
+            yield break;
+        }
+        bool attack = parts.Length > 2 && parts[2] == "attack";
+        var work = new List<double>();
+        var intervals = new List<double>();
+        double until = Time.UnscaledTime + seconds;
+        while (Time.UnscaledTime < until)
+        {
+            if (attack && Tavro.ImageFoundation.ImageFoundation.Instance?.ListMonterActived.All(m => m.GetComponent<Tavro.MVC.MonterView>()?.IsAttacking != true) == true)
+                Tavro.UI.MenuUI.Instance?.AttackNow();
+            yield return null;
+            work.Add(_host.LastFrameWorkSeconds * 1000);
+            intervals.Add(Time.UnscaledDeltaTime * 1000);
+        }
+        if (work.Count == 0) yield break;
+        work.Sort();
+        intervals.Sort();
+        Log.Info(FormattableString.Invariant(
+            $"Measure {parts[0]}: median {work[work.Count / 2]:F2} ms, max {work[^1]:F2} ms, interval median {intervals[intervals.Count / 2]:F2} ms, interval max {intervals[^1]:F2} ms over {work.Count} frames"));
     }
 
     protected override void Awake() => GameObject.SurvivesSceneChange = true;
@@ -133,6 +166,31 @@ public sealed class ScriptPlayer : Component
                     yield return null;
                     yield return null;
                     break;
+                case "hold":
+                    {
+                        // hold KEY SECONDS: the key stays down for that long of the game's clock.
+                        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], ignoreCase: true, out var held) || held == Key.None
+                            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0)
+                        { Log.Error($"Script line {line}: 'hold' needs a key and seconds, got '{arg}'"); break; }
+                        _host.HoldScriptKey(held, true);
+                        yield return new WaitForSecondsRealtime((float)secs);
+                        _host.HoldScriptKey(held, false);
+                        break;
+                    }
+                case "waitfor" when arg.StartsWith("monsters ", StringComparison.Ordinal) || arg == "ready" || arg.StartsWith("ready ", StringComparison.Ordinal):
+                    foreach (var w in IWaitFor(line, arg)) yield return w;
+                    break;
+                case "waitfor":
+                    {
+                        // waitfor NAME [SECONDS]: until an object of that path or label is on screen (10 s by default).
+                        var (name, limit) = SplitLimit(arg);
+                        double until = Time.UnscaledTime + limit;
+                        while (UiFinder.Find(World.Current, name) == null && World.Current.Find(name) == null && Time.UnscaledTime < until) yield return null;
+                        if (UiFinder.Find(World.Current, name) == null && World.Current.Find(name) == null)
+                            Log.Error($"Script line {line}: '{name}' did not appear within {limit:0.#} s");
+                        break;
+                    }
                 case "screenshot":
                     if (arg.Length == 0) { Log.Error($"Script line {line}: 'screenshot' needs a file name"); break; }
                     bool done = false;
@@ -157,8 +215,8 @@ public sealed class ScriptPlayer : Component
                     if (arg.Length == 0) { Log.Error($"Script line {line}: 'report' needs a file name"); break; }
                     Tavro.ImageFoundation.CameraSceneReport.Write(arg);
                     break;
-                case "waitfor":
-                    foreach (var w in IWaitFor(line, arg)) yield return w;
+                case "measure":
+                    foreach (var w in IMeasure(line, arg)) yield return w;
                     break;
                 case "quit":
                     Platform.Quit();
@@ -169,5 +227,13 @@ public sealed class ScriptPlayer : Component
             }
         }
         Finished = true;
+    }
+
+    private static (string Name, double Limit) SplitLimit(string arg)
+    {
+        int sp = arg.LastIndexOf(' ');
+        if (sp > 0 && double.TryParse(arg[(sp + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0)
+            return (arg[..sp].Trim(), s);
+        return (arg, 10);
     }
 }

@@ -72,6 +72,30 @@ internal sealed unsafe class RaylibModelMesh : IModelMesh
         if (_scratchPose != null) Raylib.UpdateModelAnimation(_model, _scratch, 0);
     }
 
+    private static Shader? _curved;
+    private static int _locCurve = -1, _locSide = -1;
+    private static readonly int CurveId = RenderGlobals.PropertyToId("_CurveStrength");
+    private static readonly int SideId = RenderGlobals.PropertyToId("_CurveSideways");
+
+    /// <summary>Draws with the curved world's bend: the model's materials take the curved shader for this draw.</summary>
+    public void DrawCurved(Matrix4x4 world, Color tint)
+    {
+        if (_curved == null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(CurvedWorldShader.Vertex(), LitShader.Fragment);
+            _locCurve = Raylib.GetShaderLocation(shader, "curveStrength");
+            _locSide = Raylib.GetShaderLocation(shader, "curveSideways");
+            _curved = shader;
+        }
+        var curved = _curved.Value;
+        float k = RenderGlobals.GetFloat(CurveId), side = RenderGlobals.GetFloat(SideId);
+        Raylib.SetShaderValue(curved, _locCurve, &k, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(curved, _locSide, &side, ShaderUniformDataType.Float);
+        for (int i = 0; i < _model.MaterialCount; i++) _model.Materials[i].Shader = curved;
+        Draw(world, tint);
+        for (int i = 0; i < _model.MaterialCount; i++) _model.Materials[i].Shader = _shader!.Value;
+    }
+
     public void Draw(Matrix4x4 world, Color tint)
     {
         Matrix4x4.Decompose(world, out var scale, out var rotation, out var position);
@@ -94,6 +118,31 @@ internal sealed unsafe class RaylibModelMesh : IModelMesh
         if (_anims != null) Raylib.UnloadModelAnimations(_anims, _animCount);
         Raylib.UnloadModel(_model);
         _anims = null;
+    }
+}
+
+/// <summary>
+/// The lit shader's vertex stage with the world bent away from the camera: a vertex drops by <c>curveStrength</c>
+/// times the square of its depth in view and slides sideways by <c>curveSideways</c> times the same, so a straight
+/// track seems to fall over a horizon and swing into bends.
+/// </summary>
+public static class CurvedWorldShader
+{
+    private const string Projection = "gl_Position = mvp * vec4(vertexPosition, 1.0);";
+
+    public static string Vertex()
+    {
+        var src = LitShader.Vertex;
+        if (!src.Contains(Projection, StringComparison.Ordinal) || !src.Contains("uniform mat4 mvp;", StringComparison.Ordinal))
+        {
+            Log.Warning("The lit shader's projection line has changed; curved models are drawn straight");
+            return src;
+        }
+        return src
+            .Replace("uniform mat4 mvp;", "uniform mat4 mvp; uniform mat4 matProjection; uniform float curveStrength; uniform float curveSideways;", StringComparison.Ordinal)
+            .Replace(Projection,
+                "vec4 v = matView * matModel * vec4(vertexPosition, 1.0); float d2 = v.z * v.z; " +
+                "v.y -= curveStrength * d2; v.x += curveSideways * d2; gl_Position = matProjection * v;", StringComparison.Ordinal);
     }
 }
 

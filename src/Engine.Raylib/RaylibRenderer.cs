@@ -153,6 +153,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint) => (mesh as RaylibModelMesh)?.Draw(world, tint);
 
+    public void DrawModelCurved(IModelMesh mesh, Matrix4x4 world, Color tint) => (mesh as RaylibModelMesh)?.DrawCurved(world, tint);
+
     private Texture2D? _dot;
 
     public void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive)

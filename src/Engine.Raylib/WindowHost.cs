@@ -113,9 +113,13 @@ public sealed class WindowHost : Host
         Prefs.SetInt(PrefFullscreen, Screen.FullScreen ? 1 : 0);
     }
 
+    private readonly HashSet<Key> _keys = new();
+
     protected override RawInput ReadInput()
     {
-        var keys = new HashSet<Key>();
+        // One set reused: the frame's input is copied by Input, and a new set per frame would be garbage.
+        var keys = _keys;
+        keys.Clear();
         foreach (var (key, native) in KeyMap) if (Raylib.IsKeyDown(native)) keys.Add(key);
         string typed = "";
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) typed += char.ConvertFromUtf32(ch);
@@ -127,6 +131,30 @@ public sealed class WindowHost : Host
             Wheel = Raylib.GetMouseWheelMove(),
             KeysDown = keys,
             TypedText = typed,
+            Pad = ReadGamepad(),
+        };
+    }
+
+    private static readonly (GamepadButtons button, GamepadButton native)[] PadMap =
+    [
+        (GamepadButtons.DpadLeft, GamepadButton.LeftFaceLeft), (GamepadButtons.DpadRight, GamepadButton.LeftFaceRight),
+        (GamepadButtons.DpadUp, GamepadButton.LeftFaceUp), (GamepadButtons.DpadDown, GamepadButton.LeftFaceDown),
+        (GamepadButtons.South, GamepadButton.RightFaceDown), (GamepadButtons.East, GamepadButton.RightFaceRight),
+        (GamepadButtons.West, GamepadButton.RightFaceLeft), (GamepadButtons.North, GamepadButton.RightFaceUp),
+        (GamepadButtons.Start, GamepadButton.MiddleRight), (GamepadButtons.Select, GamepadButton.MiddleLeft),
+    ];
+
+    private static GamepadState ReadGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return default;
+        var buttons = GamepadButtons.None;
+        foreach (var (button, native) in PadMap) if (Raylib.IsGamepadButtonDown(0, native)) buttons |= button;
+        return new GamepadState
+        {
+            Connected = true,
+            LeftStickX = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
+            LeftStickY = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY),
+            Buttons = buttons,
         };
     }
 

@@ -10,7 +10,8 @@ namespace Tavro.Cloud.Tests;
 public class AuthTests(ITestOutputHelper output)
 {
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task SignInIsBoundToTheDeviceAndRefreshRotates(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -197,7 +198,8 @@ public class DeviceSecretTests(ITestOutputHelper output)
     public enum Attempt { NoSecret, EmptySecret, WrongSecret, ShortSecret, OtherDevicesSecret }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task TheDeviceIdAloneSignsNobodyIn(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);

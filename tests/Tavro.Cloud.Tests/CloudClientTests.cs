@@ -28,7 +28,8 @@ public class CloudClientTests(ITestOutputHelper output)
             (d, _) => { lock (delays ?? []) delays?.Add(d); return Task.CompletedTask; });
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ProfileAndLeaderboardRoundTrip(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -67,7 +68,8 @@ public class CloudClientTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ConfigEventsAndMessages(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output, o => o.PublisherKey = "pk");

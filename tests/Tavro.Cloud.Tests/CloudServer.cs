@@ -38,6 +38,8 @@ public sealed class CaptureLogs : ILoggerProvider
 public sealed class CloudServer : IAsyncDisposable
 {
     public const string PgVariable = "TAVRO_CLOUD_TEST_PG";
+    /// <summary>Its "pg" rows would pass without running when no database is configured.</summary>
+    [Obsolete("Use [InlineData(\"sqlite\")] with [PostgresData], which reports the PostgreSQL row as skipped without a database.", error: true)]
     public static readonly TheoryData<string> Backends = new() { "sqlite", "pg" };
 
     public WebApplication App { get; private set; } = null!;

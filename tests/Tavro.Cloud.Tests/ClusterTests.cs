@@ -4,7 +4,7 @@ namespace Tavro.Cloud.Tests;
 
 public class ClusterTests(ITestOutputHelper output)
 {
-    [Fact]
+    [PostgresFact]
     public async Task TwoNodesOnOnePostgresServeTheSameData()
     {
         await using var n1 = await CloudServer.StartAsync("pg", output, o => o.PublisherKey = "k");

@@ -19,7 +19,8 @@ public class DbTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ProfileRoundTripAndMissingNodeIsNull(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -76,7 +77,8 @@ public class DbTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task MultiPathUpdateWithOneRefusedPathChangesNothing(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -140,7 +142,8 @@ public class DbTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task OrderedQueryReturnsTheTopTen(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -196,7 +199,8 @@ public class DbTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task IfMatchGuardsAgainstLostUpdates(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -220,7 +224,8 @@ public class DbTests(ITestOutputHelper output)
 public class ConcurrencyTests(ITestOutputHelper output)
 {
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ConcurrentWritesInsideOneNodeAreAllKept(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -234,7 +239,8 @@ public class ConcurrencyTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task OfWritersHoldingTheSameVersionOnlyOneWins(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);

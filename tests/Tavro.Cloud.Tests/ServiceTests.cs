@@ -5,7 +5,8 @@ namespace Tavro.Cloud.Tests;
 public class ServiceTests(ITestOutputHelper output)
 {
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ConfigFetchInsideTheIntervalIsThrottled(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output, o => o.ConfigMinIntervalSeconds = 60);
@@ -61,7 +62,8 @@ public class ServiceTests(ITestOutputHelper output)
     private static StringContent Batch(params JsonObject[] events) => CloudServer.Json(new JsonObject { ["events"] = new JsonArray(events) });
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task ResentAnalyticsBatchIsStoredOnce(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
@@ -115,7 +117,8 @@ public class ServiceTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task PublishedMessagesReachTheStream(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output, o => o.PublisherKey = "pub-key-for-test");

@@ -62,7 +62,8 @@ public class StoredValueTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(CloudServer.Backends), MemberType = typeof(CloudServer))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task RowsStoredBeforeTheCheckAreMovedAsideAndTheLeaderboardAnswers(string backend)
     {
         await using var s = await CloudServer.StartAsync(backend, output);

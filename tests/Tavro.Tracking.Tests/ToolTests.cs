@@ -32,6 +32,30 @@ public class ToolTests(CardFixture cards)
         }
     }
 
+    [Fact]
+    public async Task The_program_prints_only_json_on_standard_output()
+    {
+        using var table = cards.NewTable();
+        table.PlaceInCamera(cards.Names[0], Poses.Facing(0, 0, 0.33f, 0));
+        var img = Path.Combine(cards.Folder, "..", $"tavro-detect-{Guid.NewGuid():N}.png");
+        using (var frame = table.Read(out _)) Cv2.ImWrite(img, frame.Bgr);
+        try
+        {
+            var program = Path.Combine(AppContext.BaseDirectory, "tavro-track.dll");
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { program, "detect", "--library", cards.Folder, img }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var errTask = p.StandardError.ReadToEndAsync();
+            var stdout = await p.StandardOutput.ReadToEndAsync();
+            var err = await errTask;
+            await p.WaitForExitAsync();
+            Assert.True(p.ExitCode == 0, err);
+            using var doc = JsonDocument.Parse(stdout);
+            Assert.Equal(cards.Names[0], doc.RootElement[0].GetProperty("cards")[0].GetProperty("name").GetString());
+        }
+        finally { File.Delete(img); }
+    }
+
     [Theory]
     [InlineData(2, new string[0])]
     [InlineData(2, new[] { "frobnicate" })]

@@ -11,7 +11,7 @@ namespace Tavro.Bench.Startup;
 public sealed partial class StartupBenchmark : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "process start to first camera frame; camera scene frame time (args: [runs] [--headless] [--program DLL] [--against DLL])";
+    public string Description => "process start to first camera frame; camera scene frame time (args: [runs] [--headless] [--program DLL] [--against DLL] [--seconds S])";
 
     [GeneratedRegex(@"First frame of '4\.Camera' (\d+) ms after process start")]
     private static partial Regex FirstFrame();
@@ -25,19 +25,23 @@ public sealed partial class StartupBenchmark : IBenchmark
         var program = Option(args, "--program") ?? Path.Combine(AppContext.BaseDirectory, "tavro.dll");
         // A second build started in turn with the first, so both see the same machine load.
         var against = Option(args, "--against");
+        string seconds = Option(args, "--seconds", path: false) ?? "4";
+        int missed = 0;
         var programs = against == null ? new[] { program } : new[] { program, against };
         var figures = programs.Select(_ => (firsts: new List<double>(), medians: new List<double>(), p99s: new List<double>())).ToArray();
         for (int i = 0; i < runs; i++)
         {
             for (int k = 0; k < programs.Length; k++)
             {
-                var output = RunGame(programs[k], headless);
+                var output = RunGame(programs[k], headless, seconds);
                 var m = FirstFrame().Match(output);
                 var f = FrameTime().Match(output);
                 if (!m.Success || !f.Success)
                 {
-                    Console.Error.WriteLine("startup: the game's log lacks the timing lines:\n" + output);
-                    return 1;
+                    // A loaded machine can keep a run from reaching the camera in time; it is left out and counted.
+                    Console.Error.WriteLine($"startup: run {i + 1} of {programs[k]} lacks the timing lines:\n" + output);
+                    missed++;
+                    continue;
                 }
                 figures[k].firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                 figures[k].medians.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -45,6 +49,8 @@ public sealed partial class StartupBenchmark : IBenchmark
             }
         }
         Console.WriteLine($"mode: {(headless ? "headless" : "window")}");
+        Console.WriteLine($"runs_missed: {missed} runs");
+        if (figures.Any(x => x.firsts.Count == 0)) return 1;
         for (int k = 0; k < programs.Length; k++)
         {
             var (firsts, medians, p99s) = figures[k];
@@ -60,13 +66,14 @@ public sealed partial class StartupBenchmark : IBenchmark
         return 0;
     }
 
-    private static string? Option(string[] args, string name)
+    private static string? Option(string[] args, string name, bool path = true)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+        if (i < 0 || i + 1 >= args.Length) return null;
+        return path ? Path.GetFullPath(args[i + 1]) : args[i + 1];
     }
 
-    private static string RunGame(string program, bool headless)
+    private static string RunGame(string program, bool headless, string seconds)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tavro-bench-" + Guid.NewGuid().ToString("N"));
         var args = new List<string>();
@@ -76,7 +83,7 @@ public sealed partial class StartupBenchmark : IBenchmark
             exe = "xvfb-run";
             args.AddRange(["-a", "-s", "-screen 0 1280x720x24", "dotnet"]);
         }
-        args.AddRange([program, "--data-dir", dir, "--quit-after", "4", "--offline"]);
+        args.AddRange([program, "--data-dir", dir, "--quit-after", seconds, "--offline"]);
         if (headless) args.Add("--headless");
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

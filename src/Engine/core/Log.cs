@@ -20,6 +20,10 @@ public static class Log
     /// <summary>Whether lines are echoed to the console (off in tests that capture lines).</summary>
     public static bool Console { get; set; } = true;
 
+    /// <summary>Every console line goes to standard error, for programs whose standard output is read by another
+    /// program (JSON, benchmark figures).</summary>
+    public static bool ConsoleIsStandardError { get; set; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -36,7 +40,7 @@ public static class Log
             {
                 try
                 {
-                    var w = level >= LogLevel.Warning ? System.Console.Error : System.Console.Out;
+                    var w = level >= LogLevel.Warning || ConsoleIsStandardError ? System.Console.Error : System.Console.Out;
                     w.WriteLine(line);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }

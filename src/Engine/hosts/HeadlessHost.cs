@@ -12,6 +12,8 @@ public sealed class HeadlessHost : Host
     private readonly HashSet<Key> _keys = new();
     private Vector2 _pointer;
     private bool _pointerDown;
+    private GamepadState _pad;
+    private readonly HashSet<Key> _keysRead = new();
     private bool _secondaryDown;
     private float _wheel;
 
@@ -33,7 +35,9 @@ public sealed class HeadlessHost : Host
     {
         float wheel = _wheel;
         _wheel = 0;
-        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = new HashSet<Key>(_keys) };
+        _keysRead.Clear();
+        _keysRead.UnionWith(_keys);
+        return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = _keysRead, Pad = _pad };
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
@@ -90,6 +94,9 @@ public sealed class HeadlessHost : Host
 
     /// <summary>A tap on the centre of a UI object.</summary>
     public void Tap(GameObject uiObject) => Tap(Canvas.ToPixels(uiObject.RectTransform.CanvasRect.Center));
+
+    /// <summary>What the simulated game controller reports from the next frame on.</summary>
+    public void SetGamepad(GamepadState state) => _pad = state;
 
     public void SetPointer(Vector2 pixel, bool down) { _pointer = pixel; _pointerDown = down; }
 

@@ -20,6 +20,8 @@ public abstract class Host : IDisposable
         Tweens.Reset();
         Input.Reset();
         PointerInput.Reset();
+        Triggers.Reset();
+        RenderGlobals.Reset();
         SceneManager.Reset();
         Platform.Reset();
         Platform.PersistentDataPath = dataDir;
@@ -73,6 +75,14 @@ public abstract class Host : IDisposable
 
     private Vector2 _lastPointer;
 
+    private readonly HashSet<Key> _scriptHeld = new();
+
+    /// <summary>Keeps a key down (or lets it go) from the next frame on, whatever the devices say; for scripts.</summary>
+    public void HoldScriptKey(Key key, bool down)
+    {
+        if (down) _scriptHeld.Add(key); else _scriptHeld.Remove(key);
+    }
+
     /// <summary>The pointer at a window pixel, held or not, for one frame each (scripted drags).</summary>
     public void InjectPointer(Vector2 pixel, bool down) =>
         _injected.Enqueue(new RawInput { Pointer = pixel, PointerDown = down, KeysDown = new HashSet<Key>() });
@@ -80,6 +90,11 @@ public abstract class Host : IDisposable
     private RawInput NextInput()
     {
         var raw = _injected.Count > 0 ? _injected.Dequeue() : ReadInput();
+        if (_scriptHeld.Count > 0)
+        {
+            raw.KeysDown ??= new HashSet<Key>();
+            raw.KeysDown.UnionWith(_scriptHeld);
+        }
         _lastPointer = raw.Pointer;
         return raw;
     }
@@ -98,6 +113,7 @@ public abstract class Host : IDisposable
         World.Update();
         World.Sequences.Step(SequencePhase.Update);
         Tweens.Update();
+        Triggers.Step();
         World.LateUpdate();
         BeginDraw();
         Draw();

@@ -25,6 +25,8 @@ public struct RawInput
     public float Wheel;
     public HashSet<Key> KeysDown;
     public string TypedText;
+    /// <summary>The first game controller.</summary>
+    public GamepadState Pad;
 }
 
 /// <summary>
@@ -36,6 +38,7 @@ public static class Input
     private static readonly HashSet<Key> _held = new();
     private static readonly HashSet<Key> _pressed = new();
     private static readonly HashSet<Key> _released = new();
+    private static readonly HashSet<Key> _none = new();
     private static Touch? _touch;
     private static bool _wasDown;
     private static Vector2 _lastPointer;
@@ -68,9 +71,10 @@ public static class Input
     /// <summary>Takes this frame's device state and derives the transitions from the last frame.</summary>
     internal static void BeginFrame(in RawInput raw)
     {
+        Gamepad.BeginFrame(raw.Pad);
         _pressed.Clear();
         _released.Clear();
-        var keys = raw.KeysDown ?? new HashSet<Key>();
+        var keys = raw.KeysDown ?? _none;
         foreach (var k in keys) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!keys.Contains(k)) _released.Add(k);
         _held.Clear();
@@ -94,6 +98,7 @@ public static class Input
 
     internal static void Reset()
     {
+        Gamepad.Reset();
         _held.Clear(); _pressed.Clear(); _released.Clear();
         _touch = null; _wasDown = false; _lastPointer = Vector2.Zero;
         _secondary = _secondaryBefore = false; PointerDelta = Vector2.Zero;

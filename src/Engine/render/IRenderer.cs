@@ -48,6 +48,9 @@ public interface IRenderer
     IModelMesh? LoadModel(string path);
     /// <summary>Draws a model (posed by its last <see cref="IModelMesh.ApplyPose"/>) with a world transform, lit.</summary>
     void DrawModel(IModelMesh mesh, Matrix4x4 world, Color tint);
+    /// <summary>Draws a model bent by the curved world (<see cref="RenderGlobals"/> "_CurveStrength", "_CurveSideways");
+    /// renderers without the bend draw it straight.</summary>
+    void DrawModelCurved(IModelMesh mesh, Matrix4x4 world, Color tint) => DrawModel(mesh, world, tint);
     /// <summary>Draws particles inside the 3D pass without writing depth, added to what is behind them or blended over it.</summary>
     void DrawBillboards(CameraView view, ReadOnlySpan<Billboard> billboards, bool additive);
 

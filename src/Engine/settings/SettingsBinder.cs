@@ -98,7 +98,8 @@ public static class SettingsBinder
         {
             if (double.TryParse(s, NumberStyles.Float, inv, out var d) && double.IsFinite(d))
             {
-                value = t == typeof(float) ? (float)d : d;
+                // Boxed as the property's own type: a float boxed as a double cannot be set.
+                value = t == typeof(float) ? (object)(float)d : d;
                 return true;
             }
             problem = "is not a number";

@@ -111,6 +111,12 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
             return;
         }
         var choice = failed?.Choice ?? _choice;
+        if (provider is { TableFallback: false })
+        {
+            Log.Warning($"{why}; the virtual table does not stand in (TrackingVirtualTableFallback is off)");
+            SetNotice($"Could not use {choice.Describe()}, so no cards can be seen.");
+            return;
+        }
         if (choice.Explicit) Log.Warning($"{why}; using the virtual table instead");
         else Log.Info($"No webcam ({why}); using the virtual table");
         // Asking for "the webcam" on a machine without one is not a failure worth a sentence on the page.

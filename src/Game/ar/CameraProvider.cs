@@ -13,21 +13,26 @@ public sealed record CameraConnection(CameraChoice Choice, ITrackingService Serv
 public interface ICameraProvider
 {
     CameraConnection Open(CameraChoice choice);
+
+    /// <summary>Whether the virtual table stands in for a camera that cannot be used.</summary>
+    bool TableFallback => true;
 }
 
 /// <summary>The real cameras: webcams, video files and the virtual table, tracked against the card pictures of the content.</summary>
-public sealed class TrackingCameraProvider : ICameraProvider
+public sealed class TrackingCameraProvider(TrackingSettings? settings = null) : ICameraProvider
 {
-    public const int Width = 1280, Height = 720;
-    public const double FieldOfViewDegrees = 60;
+    private readonly TrackingSettings _settings = settings ?? new TrackingSettings();
+
+    public bool TableFallback => _settings.VirtualTableFallback;
 
     /// <summary>Where the virtual table's camera starts: far and steep enough that the whole tray's worth of cards stays findable.</summary>
     public const double TableDistance = 0.40, TableTilt = 32;
 
+    // One library for the process: opening a second camera (a fallback, a second visit) does not read it again.
     private static readonly object LibraryLock = new();
     private static ReferenceLibrary? _library;
 
-    public static ReferenceLibrary Library
+    private ReferenceLibrary Library
     {
         get
         {
@@ -36,7 +41,7 @@ public sealed class TrackingCameraProvider : ICameraProvider
                 if (_library != null) return _library;
                 var folder = Path.Combine(Platform.ContentPath, "Card");
                 if (!Directory.Exists(folder)) folder = ReferenceLibrary.DefaultFolder();
-                _library = ReferenceLibrary.Load(folder);
+                _library = ReferenceLibrary.Load(folder, _settings.CardWidthMeters);
                 return _library;
             }
         }
@@ -49,13 +54,16 @@ public sealed class TrackingCameraProvider : ICameraProvider
         switch (choice.Kind)
         {
             case CameraKind.Webcam:
-                source = new WebcamSource(choice.Index, Width, Height, FieldOfViewDegrees);
+                source = new WebcamSource(choice.Index, _settings.Width, _settings.Height, _settings.FieldOfViewDegrees);
                 break;
             case CameraKind.Video:
-                source = new VideoFileSource(choice.Path ?? "", FieldOfViewDegrees, loop: true);
+                source = new VideoFileSource(choice.Path ?? "", _settings.FieldOfViewDegrees, loop: true);
                 break;
             default:
-                table = new VirtualTable(Width, Height, FieldOfViewDegrees, pictureFolder: Path.Combine(Platform.ContentPath, "Card"));
+                table = new VirtualTable(_settings.Width, _settings.Height, _settings.FieldOfViewDegrees, pictureFolder: Path.Combine(Platform.ContentPath, "Card"))
+                {
+                    CardWidthMeters = _settings.CardWidthMeters,
+                };
                 table.SetCamera(TableDistance, TableTilt);
                 source = table;
                 break;

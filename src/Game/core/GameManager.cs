@@ -61,7 +61,7 @@ public sealed class GameManager : Component
     /// <paramref name="timeDuration"/> seconds after activation, then fades out after one more second.</summary>
     public void LoadScene(string sceneName, float timeDuration)
     {
-        var overlay = UILoading.Instance;
+        var overlay = UiPresence.Loading();
         if (overlay == null)
         {
             StartSequence(ILoadScene(sceneName, timeDuration));
@@ -76,14 +76,14 @@ public sealed class GameManager : Component
         var op = SceneManager.LoadSceneAsync(sceneName);
         if (op == null)
         {
-            UILoading.Instance?.HideUILoading(0, null);
+            UiPresence.Loading()?.HideUILoading(0, null);
             yield break;
         }
         op.AllowSceneActivation = false;
         while (!op.IsDone && op.Progress < 0.9f) yield return null;
         op.AllowSceneActivation = true;
         yield return new WaitForSeconds(timeDuration);
-        UILoading.Instance?.HideUILoading(1, null);
+        UiPresence.Loading()?.HideUILoading(1, null);
     }
 
     private IEnumerator IUpdateTime()
@@ -95,7 +95,7 @@ public sealed class GameManager : Component
             if (!isEnoughTime && TimeGamePlayed > RatingPromptAfter)
             {
                 isEnoughTime = true;
-                if (Prefs.GetInt(RateSystem.PrefRate, 0) == 0 && MenuUI.Instance != null) ShowRatingPrompt();
+                if (Prefs.GetInt(RateSystem.PrefRate, 0) == 0 && UiPresence.CameraMenuShown()) ShowRatingPrompt();
             }
         }
     }

@@ -18,7 +18,7 @@ public static class GameScenes
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
         SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
-        SceneManager.Register(SceneName.SceneMiniGame, () => new PageScene(SceneName.SceneMiniGame, "Runner", "Steer with Left and Right.", "#23192A", "MiniGameUI"));
+        SceneManager.Register(SceneName.SceneMiniGame, () => new Tavro.DualRunner.RunnerScene());
     }
 }
 

@@ -26,6 +26,10 @@ public sealed class TrackingLog : Component
 
     public static TrackingLog? Instance { get; private set; }
 
+    /// <summary>Days since the first launch and hours played, sent with events that carry user properties; the
+    /// boot installs the controller's answers.</summary>
+    public static Func<(int RetentionDays, int PlayedHours)> UserStats { get; set; } = () => (0, 0);
+
     public CloudHelper? cloudHelper;
 
     private readonly List<CloudEvent> _pending = new();
@@ -175,8 +179,9 @@ public sealed class TrackingLog : Component
         var ps = Pairs(param);
         if (hasProperty)
         {
-            var retention = GameController.Instance.GetUserRetaintion().ToString(CultureInfo.InvariantCulture);
-            var playing = GameController.Instance.GetTimeUserPlayed().ToString(CultureInfo.InvariantCulture);
+            var (days, hours) = UserStats();
+            var retention = days.ToString(CultureInfo.InvariantCulture);
+            var playing = hours.ToString(CultureInfo.InvariantCulture);
             _userProperties["user_retention"] = retention;
             _userProperties["playing_time"] = playing;
             ps.Add(KeyValuePair.Create("user_retention", retention));

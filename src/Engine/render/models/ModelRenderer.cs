@@ -16,6 +16,17 @@ public sealed class ModelRenderer : Component, IDrawable3D
     public ModelAsset? Asset { get; private set; }
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>Bends the model with the curved world (the global "_CurveStrength" and "_CurveSideways" parameters).</summary>
+    public bool CurvedWorld { get; set; }
+
+    /// <summary>Shares one GPU copy of the model file with every renderer that asks for the same file (pooled tiles).
+    /// Each draw poses the copy just before drawing it, so sharing holds for animated models too. Shared copies
+    /// live as long as the process.</summary>
+    public bool ShareModel { get; set; }
+
+    private static readonly Dictionary<string, IModelMesh> _shared = new(StringComparer.Ordinal);
+    private bool _isShared;
+
     /// <summary>Reads the model; false (with a log line) when it is missing or malformed.</summary>
     public bool Load(string path)
     {
@@ -54,13 +65,25 @@ public sealed class ModelRenderer : Component, IDrawable3D
         if (renderer.IsNull || Asset == null || _gpuFailed) return;
         if (_mesh == null && !LoadGpu(renderer)) return;
         Pose();
-        renderer.DrawModel(_mesh!, Transform.LocalToWorld, Tint);
+        if (CurvedWorld) renderer.DrawModelCurved(_mesh!, Transform.LocalToWorld, Tint);
+        else renderer.DrawModel(_mesh!, Transform.LocalToWorld, Tint);
     }
 
     private bool LoadGpu(IRenderer renderer)
     {
+        if (ShareModel && _shared.TryGetValue(Asset!.Path, out var known))
+        {
+            _mesh = known;
+            _isShared = true;
+            return true;
+        }
         _mesh = renderer.LoadModel(Asset!.Path);
         _gpuFailed = _mesh == null;
+        if (_mesh != null && ShareModel)
+        {
+            _shared[Asset.Path] = _mesh;
+            _isShared = true;
+        }
         return !_gpuFailed;
     }
 
@@ -115,7 +138,8 @@ public sealed class ModelRenderer : Component, IDrawable3D
 
     private void ReleaseGpu()
     {
-        _mesh?.Dispose();
+        if (!_isShared) _mesh?.Dispose();
+        _isShared = false;
         _mesh = null;
         _gpuFailed = false;
     }

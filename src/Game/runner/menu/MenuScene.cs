@@ -50,9 +50,9 @@ public sealed class MenuScene : Scene
         var root = GameObject.CreateUI("Backdrop");
         root.AddComponent(new Canvas { SortOrder = -10 });
         root.RectTransform.Stretch();
-        root.AddComponent(new Image { Color = Background, RaycastTarget = false });
+        // No full-window fill: the camera clears to the same colour, and a software renderer pays for every pixel.
         var wall = GameObject.CreateUI("Wall", root.Transform);
-        wall.RectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(2600, 1500));
+        wall.RectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1800, 1100));
         wall.AddComponent(new Image { Sprite = ShapeSprites.Glow(256), Color = Color.Hex("#3A5A86").WithAlpha(0.35f), RaycastTarget = false });
         var floor = GameObject.CreateUI("Floor", root.Transform);
         floor.RectTransform.AnchorMin = Vector2.Zero;

@@ -10,7 +10,7 @@ namespace Tavro.UI;
 /// The full-screen overlay over every scene change and the boot: a fading panel with a spinner, a "Loading"
 /// caption whose dots grow once a second, a fill bar and a percentage line. Lives for the whole run.
 /// </summary>
-public sealed class UILoading : Component
+public sealed class UILoading : Component, A1.Manager.ILoadingOverlay
 {
     public const string PrefFirstOpenDisplay = "FirstOpen_LoadingScreen_Display";
     public const float FadeInSeconds = 0.2f;

@@ -51,6 +51,9 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
     /// <summary>The cloud database the game uses; null when there is none.</summary>
     public static IDatabaseHelper? Instance { get; set; }
 
+    /// <summary>The player's name and id for the leaderboard; the boot installs the controller's.</summary>
+    public static Func<(string? Name, string? Id)> Player { get; set; } = () => (null, null);
+
     public LoadedLeaderboard loadedLeaderboard = new();
     public CloudHelper? cloudHelper;
     /// <summary>The database root: the client pointed at the service, once the backend is ready.</summary>
@@ -233,10 +236,10 @@ public sealed class DatabaseHelper : Component, IDatabaseHelper
         if (!Ready) yield break;
         var list = loadedLeaderboard.bestScore;
         if (list.Count > 10 && list[^1].score >= score) yield break;
-        var controller = GameController.Instance;
+        var player = Player();
         // Nothing names the player yet; the service only accepts a score under this device's own id.
-        string name = controller.UserName ?? "";
-        string id = string.IsNullOrEmpty(controller.UserId) ? Platform.DeviceUniqueIdentifier : controller.UserId;
+        string name = player.Name ?? "";
+        string id = string.IsNullOrEmpty(player.Id) ? Platform.DeviceUniqueIdentifier : player.Id;
         // The service lists scores under public ids (the sign-in uid), never under device ids.
         string listed = databaseReference?.Uid ?? id;
         var entry = list.Find(e => e.userID == listed);

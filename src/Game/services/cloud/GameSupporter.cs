@@ -43,7 +43,8 @@ public sealed class GameSupporter : Component
         if (Instance == this) Instance = null;
     }
 
-    private string InstalledVersion => GameManager.Instance?.GameVersion ?? _installedVersion;
+    // The version setting, which is also what the scene manager reports; nothing changes it during a run.
+    private string InstalledVersion => _installedVersion;
 
     /// <summary>A fetched value, or its default, or null.</summary>
     public string? GetValue(string key) =>

@@ -28,6 +28,11 @@ public static class GameApp
         GameController.Settings = services.Settings.Game;
         GameModel.ProfileStore = services.ProfileStore;
         CloudServices.Use(services.Settings.Cloud, services.CloudClient);
+        // The lower layers learn of the UI and the controller through these, so they never use them directly.
+        A1.Manager.UiPresence.Loading = () => Tavro.UI.UILoading.Instance;
+        A1.Manager.UiPresence.CameraMenuShown = () => Tavro.UI.MenuUI.Instance != null;
+        TrackingLog.UserStats = () => (GameController.Instance.GetUserRetaintion(), GameController.Instance.GetTimeUserPlayed());
+        Lumeno.Manager.DatabaseHelper.Player = () => (GameController.Instance.UserName, GameController.Instance.UserId);
         if (services.Notifications != null) LocalNotification.Use(services.Notifications());
     }
 }
