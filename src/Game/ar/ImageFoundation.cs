@@ -90,6 +90,17 @@ public sealed class ImageFoundation : Component
 
     protected override void Start() => StartSequence(IStart());
 
+    // Hidden monsters' models go to the GPU one per frame after start-up, so a card seen for the first time does
+    // not stall the frame it appears in.
+    private int _prepared;
+
+    protected override void Update()
+    {
+        if (!_isInited || _prepared >= arObjects.Count || Host.Current?.Renderer is not { IsNull: false } renderer) return;
+        var monster = arObjects.Values.ElementAt(_prepared++);
+        monster.GetComponent<ModelRenderer>()?.PrepareGpu(renderer);
+    }
+
     private IEnumerator IStart()
     {
         while (_arTrackImg is { Availability: TrackingAvailability.Unknown or TrackingAvailability.Checking }) yield return null;

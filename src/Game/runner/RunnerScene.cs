@@ -29,10 +29,15 @@ public sealed class RunnerScene : Scene
     /// <summary>When false the scene is built but its spawning waits for a test to start it.</summary>
     public static bool AutoStart { get; set; } = true;
 
-    public override void Build() => Create(AutoStart);
+    private readonly RunnerSettings _settings;
+
+    /// <param name="settings">The runner's settings; the scene list hands in the loaded ones.</param>
+    public RunnerScene(RunnerSettings? settings = null) => _settings = settings ?? new RunnerSettings();
+
+    public override void Build() => Create(AutoStart, _settings);
 
     /// <summary>Builds the run; the problems with the scene's data are logged and offered as a way back.</summary>
-    public static RunnerWorld Create(bool autoStart = true)
+    public static RunnerWorld Create(bool autoStart = true, RunnerSettings? runnerSettings = null)
     {
         var w = new RunnerWorld();
         var config = ConfigManager.Instance;
@@ -160,7 +165,7 @@ public sealed class RunnerScene : Scene
         });
         riderGo.SetActive(false);
         w.Rider = riderGo.AddComponent(rider);
-        var settings = GameApp.Services.Settings.Runner;
+        var settings = runnerSettings ?? new RunnerSettings();
         w.Swipe = riderGo.AddComponent(new SwipeDetector { Settings = settings });
         w.Controls = riderGo.AddComponent(new RunnerControls { Hud = hud, Settings = settings });
         w.Hud = hud;

@@ -18,7 +18,7 @@ public static class GameScenes
         SceneManager.Register(SceneName.SceneBoot, () => new BootScene());
         SceneManager.Register(SceneName.SceneCamera, () => new CameraScene());
         SceneManager.Register(SceneName.SceneMenu, () => new MenuScene());
-        SceneManager.Register(SceneName.SceneMiniGame, () => new Tavro.DualRunner.RunnerScene());
+        SceneManager.Register(SceneName.SceneMiniGame, () => new Tavro.DualRunner.RunnerScene(GameApp.Services.Settings.Runner));
     }
 }
 

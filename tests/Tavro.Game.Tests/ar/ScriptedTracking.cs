@@ -32,11 +32,18 @@ public sealed class ScriptedTracking : ITrackingService
         if (e != null) TrackedImagesChanged?.Invoke(this, e);
     }
 
+    /// <summary>The newest camera image's index; -1 for none. Its pictures are the lens's size.</summary>
+    public long CameraImageIndex { get; set; } = -1;
+    public int Copies { get; private set; }
+
     public bool TryCopyCameraImage(byte[] buffer, out int width, out int height, out long frameIndex)
     {
-        width = height = 0;
-        frameIndex = -1;
-        return false;
+        width = Intrinsics?.Width ?? 0;
+        height = Intrinsics?.Height ?? 0;
+        frameIndex = CameraImageIndex;
+        if (CameraImageIndex < 0 || buffer.Length < width * height * 4) return false;
+        Copies++;
+        return true;
     }
 
     /// <summary>The next pump delivers these lists.</summary>

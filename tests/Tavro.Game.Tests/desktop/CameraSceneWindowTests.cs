@@ -22,6 +22,11 @@ public class CameraSceneWindowTests
         File.WriteAllLines(F("script.txt"),
         [
             "waitfor ready 60",
+            // The camera menu opens with the version alert while the remote configuration is not fetched (offline).
+            "waitfor CameraUI/Alerts/PopupCommon/Board/Buttons/BtnOption2 20",
+            "wait 1",
+            "click CameraUI/Alerts/PopupCommon/Board/Buttons/BtnOption2",
+            "wait 0.5",
             $"drag {A} 500 320",
             $"drag {B} 790 370",
             "waitfor monsters 2 30",

@@ -38,7 +38,7 @@ public sealed class RunnerRig : IDisposable
 
     public void Build(bool autoStart = true)
     {
-        W = RunnerScene.Create(autoStart);
+        W = RunnerScene.Create(autoStart, Game.Settings.Runner);
         StartedAt = Game.Host.Clock.Now;
         Game.Step();
     }

@@ -69,6 +69,13 @@ public sealed class ModelRenderer : Component, IDrawable3D
         else renderer.DrawModel(_mesh!, Transform.LocalToWorld, Tint);
     }
 
+    /// <summary>Uploads the model now rather than on its first draw (a hidden object's first showing then costs nothing); true once uploaded.</summary>
+    public bool PrepareGpu(IRenderer renderer)
+    {
+        if (renderer.IsNull || Asset == null || _gpuFailed) return false;
+        return _mesh != null || LoadGpu(renderer);
+    }
+
     private bool LoadGpu(IRenderer renderer)
     {
         if (ShareModel && _shared.TryGetValue(Asset!.Path, out var known))
