@@ -93,8 +93,8 @@ public class CameraSceneWindowTests
 
             var photos = Directory.GetFiles(F("home/Pictures/Tavro"), "tavro-*.png");
             Assert.Single(photos);
-            // The attack button is in the screenshot and not in the photo.
-            var button = new Vector2(1150, 657);
+            // The attack button (the camera menu's, left end of its bar above the tray) is in the screenshot and not in the photo.
+            var button = new Vector2(80, 537);
             Assert.True(Differs(Pixel(F("attack.png"), button), Pixel(photos[0], button)), "the photo shows the UI");
         }
         finally
