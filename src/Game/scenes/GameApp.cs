@@ -36,5 +36,7 @@ public static class GameApp
         RateSystem.StorePageUrl = () => GameController.Settings.StorePageUrl;
         RateSystem.Review = new Tavro.UI.InGameReviewService();
         if (services.Notifications != null) LocalNotification.Use(services.Notifications());
+        if (services.Database != null) Lumeno.Manager.DatabaseHelper.Instance = services.Database;
+        if (services.Network != null) NetworkStatus.Check = services.Network;
     }
 }
