@@ -43,12 +43,39 @@ namespace Tavro.Desktop
             return TavroSettings.Load(content).Game.GameVersion;
         }
 
+        // Ctrl+C in a terminal and a desktop's logout end the game the way the window's close button does: the quit
+        // handlers run and the profile is saved. A second signal while that runs ends the process at once.
+        private static IDisposable QuitOnSignals()
+        {
+            int seen = 0;
+            void Handler(System.Runtime.InteropServices.PosixSignalContext ctx)
+            {
+                if (Interlocked.Increment(ref seen) > 1) return;
+                ctx.Cancel = true;
+                Log.Info($"Signal {ctx.Signal} received; saving and quitting");
+                MainThread.Post(Platform.Quit);
+            }
+            var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+            foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+            {
+                try { regs.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, Handler)); }
+                catch (PlatformNotSupportedException) { }
+            }
+            return new Registrations(regs);
+        }
+
+        private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> regs) : IDisposable
+        {
+            public void Dispose() { foreach (var r in regs) r.Dispose(); }
+        }
+
         public static int Run(Options options)
         {
             Log.MinLevel = options.LogLevel;
             var dataDir = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataPath());
-            Directory.CreateDirectory(dataDir);
-            Log.OpenFile(Path.Combine(dataDir, "logs", "tavro.log"));
+            // An unusable folder is reported once, by the host, which then runs without saving.
+            if (Platform.CheckDataFolder(dataDir) == null) Log.OpenFile(Path.Combine(dataDir, "logs", "tavro.log"));
+            using var signals = QuitOnSignals();
             Platform.Offline = options.Offline;
             if (options.ContentDir != null) Platform.ContentPath = Path.GetFullPath(options.ContentDir);
             Log.Info($"Tavro starting; data in {dataDir}, content in {Platform.ContentPath}");

@@ -35,31 +35,75 @@ public static class Log
         lock (_lock)
         {
             string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Name(level)}] {message}";
+            // Logging never takes the game down: a console that went away or a full disk only ends that output.
             if (Console)
             {
-                var w = level >= LogLevel.Warning || ConsoleIsStandardError ? System.Console.Error : System.Console.Out;
-                w.WriteLine(line);
+                try
+                {
+                    var w = level >= LogLevel.Warning || ConsoleIsStandardError ? System.Console.Error : System.Console.Out;
+                    w.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                try { _file.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    DropFile($"the log file could not be written ({e.Message}); logging to the console only");
+                }
+            }
             listeners = _listeners.ToArray();
         }
         foreach (var l in listeners) l(level, message);
     }
 
-    /// <summary>Also writes every line to this file (appending, flushed per line).</summary>
-    public static void OpenFile(string path)
+    /// <summary>Also writes every line to this file (appending, flushed per line). Returns false, with a line on the
+    /// console, when the file cannot be opened; the log then goes to the console only.</summary>
+    public static bool OpenFile(string path)
     {
         lock (_lock)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            CloseQuietly();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                _file = null;
+                ConsoleLine($"[warn] the log file {path} cannot be opened ({e.Message}); logging to the console only");
+                return false;
+            }
         }
     }
 
     public static void CloseFile()
     {
-        lock (_lock) { _file?.Dispose(); _file = null; }
+        lock (_lock) CloseQuietly();
+    }
+
+    private static void CloseQuietly()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _file = null;
+    }
+
+    private static void DropFile(string why)
+    {
+        var f = _file;
+        _file = null;
+        try { f?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        ConsoleLine("[warn] " + why);
+    }
+
+    private static void ConsoleLine(string text)
+    {
+        try { System.Console.Error.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {text}"); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     /// <summary>Receives every message that passes the level filter; tests use it to read the log.</summary>

@@ -25,7 +25,10 @@ public abstract class Host : IDisposable
         SceneManager.Reset();
         Platform.Reset();
         Platform.PersistentDataPath = dataDir;
-        Directory.CreateDirectory(dataDir);
+        // A folder the game cannot write in must not end the game: it runs without saving, and says so.
+        Platform.DataFolderProblem = Platform.CheckDataFolder(dataDir);
+        if (Platform.DataFolderProblem is { } problem)
+            Log.Error($"The data folder {dataDir} cannot be used ({problem}); the game runs without saving this time.");
         Prefs.Load(dataDir);
     }
 

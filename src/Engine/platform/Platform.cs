@@ -31,6 +31,36 @@ public static class Platform
         return Path.Combine(root, AppName);
     }
 
+    /// <summary>Why the data folder cannot be written, or null when it can. While set, nothing tries to save:
+    /// the game runs on what it could read, and says so.</summary>
+    public static string? DataFolderProblem { get; set; }
+
+    /// <summary>Makes sure <paramref name="dir"/> is a folder the game can write in; the reason when it is not
+    /// (a file in its place, no permission, a read-only or full disk).</summary>
+    public static string? CheckDataFolder(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "it is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            try
+            {
+                using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+                    f.Write("ok"u8);
+            }
+            finally
+            {
+                try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The folder of what the game ships (tables, pictures, models, settings).</summary>
     public static string ContentPath { get; set; } = FindContentPath();
 

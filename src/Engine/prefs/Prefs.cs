@@ -42,6 +42,11 @@ public static class Prefs
         }
         if (problem == null) return;
         _values.Clear();
+        if (Platform.DataFolderProblem != null)
+        {
+            Log.Warning($"Preferences file '{_path}' is unreadable ({problem}); starting with defaults.");
+            return;
+        }
         var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
@@ -81,6 +86,7 @@ public static class Prefs
     {
         _dirty = false;
         if (_path == null) return true;
+        if (Platform.DataFolderProblem != null) return false;
         try
         {
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));

@@ -29,7 +29,11 @@ public sealed class BootGame : Component
 
     public bool IsLoggingSuccess => _isLoggingSuccess;
 
-    protected override void Start() => StartSequence(ILoadScene());
+    protected override void Start()
+    {
+        if (Platform.DataFolderProblem is { } problem) NoSaveBanner.Show(problem);
+        StartSequence(ILoadScene());
+    }
 
     private IEnumerator ILoadScene()
     {

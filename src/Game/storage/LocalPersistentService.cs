@@ -46,6 +46,10 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
 
     public string FullPath => _fullPath;
 
+    /// <summary>Reads but never writes (the data folder cannot be written): a missing or unreadable file gives a
+    /// fresh record in memory, and the file is left as it is.</summary>
+    public bool ReadOnly { get; init; }
+
     public void Load()
     {
         if (_obj != null) return;
@@ -61,7 +65,7 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
             return;
         }
         Log.Warning($"Stored record {Path.GetFileName(_fullPath)} is empty or unreadable; trying the backup");
-        KeepUnreadable(_fullPath);
+        if (!ReadOnly) KeepUnreadable(_fullPath);
         LoadBackupOrRenew();
     }
 
@@ -92,13 +96,13 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
 
     public void Save()
     {
-        if (_obj == null) return;
+        if (_obj == null || ReadOnly) return;
         Write(_fullPath);
     }
 
     public void SaveBackup(string filePathBackup)
     {
-        if (_obj == null) return;
+        if (_obj == null || ReadOnly) return;
         Write(filePathBackup);
     }
 

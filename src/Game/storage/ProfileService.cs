@@ -27,7 +27,7 @@ public sealed class ProfileService
 
         if (EncryptionUtil.HasKey)
         {
-            var store = new LocalPersistentService<ProfileData>(fullPath, true, "");
+            var store = new LocalPersistentService<ProfileData>(fullPath, true, "") { ReadOnly = Platform.DataFolderProblem != null };
             store.OnInitDefaultValue = _ => _fresh = true;
             localPersistentService = store;
         }

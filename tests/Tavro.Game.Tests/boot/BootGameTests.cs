@@ -108,6 +108,25 @@ public class BootGameTests
     }
 
     [Fact]
+    public void AFolderThatCannotBeWrittenIsShownOnScreenAndNothingIsSaved()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            using var l = new Launch(file);
+            l.Game.BootToCamera();
+            Assert.NotNull(Tavro.UI.NoSaveBanner.Instance);
+            Assert.True(Tavro.UI.NoSaveBanner.Instance!.GameObject.ActiveInHierarchy);
+            Assert.Contains("Progress is not being saved", Tavro.UI.NoSaveBanner.Instance.Text);
+            GameModel.Instance.AddGold(10);
+            GameModel.Instance.SaveProfile();
+            Assert.Equal("", File.ReadAllText(file));
+            Assert.DoesNotContain(l.Log.Lines, x => x.Text.StartsWith("Profile not saved"));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void FirstLaunchOfflineCreatesTheProfileAndReachesTheCamera()
     {
         using var l = new Launch();
