@@ -101,6 +101,7 @@ public static class CloudApp
             hub.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
+        hub.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavro.Cloud.Messages");
         await hub.StartAsync(CancellationToken.None);
 
         if (store.RowsMovedAside > 0)

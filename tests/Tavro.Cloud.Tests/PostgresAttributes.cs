@@ -25,3 +25,12 @@ public sealed class PostgresFactAttribute : FactAttribute
         if (CloudServer.PgBase is null) Skip = PostgresDataAttribute.SkipReason;
     }
 }
+
+/// <summary>A theory whose every row needs PostgreSQL: skipped, with the reason, when none is configured.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (CloudServer.PgBase is null) Skip = PostgresDataAttribute.SkipReason;
+    }
+}

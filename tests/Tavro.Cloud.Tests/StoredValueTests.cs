@@ -8,29 +8,20 @@ namespace Tavro.Cloud.Tests;
 /// databases; and no stored row can break a read for everybody.</summary>
 public class StoredValueTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, string, string> BadBodies => new()
+    public static TheoryData<string, string> BadBodies => new()
     {
-        // backend, body (\xFF marks a raw invalid byte), reason in the answer
-        { "sqlite", """{"/bs/dev-A":{"sc":1e999999,"uid":"a"}}""", "out of range" },
-        { "sqlite", """{"/bs/dev-A":{"sc":-1e999999,"uid":"a"}}""", "out of range" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1e-999999,"uid":"a"}}""", "too small" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1,"uid":"a\u0000b"}}""", "NUL" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1,"uid":"\ud800"}}""", "lone surrogate" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1,"uid":"x\udc00y"}}""", "lone surrogate" },
-        { "sqlite", "{\"/bs/dev-A\":{\"sc\":1,\"uid\":\"\xFF\xFE\"}}", "not valid UTF-8" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1,"sc":2}}""", "duplicate key 'sc'" },
-        { "sqlite", """{"/bs/dev-A":{"sc":1},"/bs/dev-A":{"sc":2}}""", "duplicate key" },
-        { "sqlite", "{\"/bs/dev-A\":{\"sc\":1" + new string('0', 80) + "}}", "longer than 64" },
+        // body (\xFF marks a raw invalid byte), reason in the answer
+        { """{"/bs/dev-A":{"sc":1e999999,"uid":"a"}}""", "out of range" },
+        { """{"/bs/dev-A":{"sc":-1e999999,"uid":"a"}}""", "out of range" },
+        { """{"/bs/dev-A":{"sc":1e-999999,"uid":"a"}}""", "too small" },
+        { """{"/bs/dev-A":{"sc":1,"uid":"a\u0000b"}}""", "NUL" },
+        { """{"/bs/dev-A":{"sc":1,"uid":"\ud800"}}""", "lone surrogate" },
+        { """{"/bs/dev-A":{"sc":1,"uid":"x\udc00y"}}""", "lone surrogate" },
+        { "{\"/bs/dev-A\":{\"sc\":1,\"uid\":\"\xFF\xFE\"}}", "not valid UTF-8" },
+        { """{"/bs/dev-A":{"sc":1,"sc":2}}""", "duplicate key 'sc'" },
+        { """{"/bs/dev-A":{"sc":1},"/bs/dev-A":{"sc":2}}""", "duplicate key" },
+        { "{\"/bs/dev-A\":{\"sc\":1" + new string('0', 80) + "}}", "longer than 64" },
     };
-
-    public static TheoryData<string, string, string> BadBodiesOnBoth()
-    {
-        var all = new TheoryData<string, string, string>();
-        foreach (var row in BadBodies)
-            foreach (var backend in new[] { "sqlite", "pg" })
-                all.Add(backend, (string)row[1], (string)row[2]);
-        return all;
-    }
 
     private static ByteArrayContent Bytes(string body)
     {
@@ -44,8 +35,14 @@ public class StoredValueTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(BadBodiesOnBoth))]
-    public async Task AValueTheStoreCannotHoldIs400AndReadsStillWork(string backend, string body, string reason)
+    [MemberData(nameof(BadBodies))]
+    public Task AValueTheStoreCannotHoldIs400AndReadsStillWork(string body, string reason) => RefusedAndReadable("sqlite", body, reason);
+
+    [PostgresTheory]
+    [MemberData(nameof(BadBodies))]
+    public Task OnPostgresToo(string body, string reason) => RefusedAndReadable("pg", body, reason);
+
+    private async Task RefusedAndReadable(string backend, string body, string reason)
     {
         await using var s = await CloudServer.StartAsync(backend, output);
         if (s is null) return;

@@ -13,13 +13,14 @@ public static partial class MessageRoutes
     public const string PublisherHeader = "X-Publisher-Key";
     public static TimeSpan KeepAlive { get; set; } = TimeSpan.FromSeconds(15);
 
-    [GeneratedRegex("^[A-Za-z0-9_.~%-]{1,128}$")]
+    // Short names only: every name a client listens to is held in memory while it listens.
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_.~-]{0,63}$")]
     private static partial Regex TopicName();
 
     private static void CheckTopic(string topic)
     {
         if (!TopicName().IsMatch(topic))
-            throw new CloudError(400, "topic must be 1 to 128 of letters, digits and _ . ~ % -");
+            throw new CloudError(400, "topic must be 1 to 64 of letters, digits and _ . ~ -, starting with a letter or digit");
     }
 
     public static void Map(WebApplication app)
@@ -50,14 +51,20 @@ public static partial class MessageRoutes
             return Results.Ok(new { messageId = (string)outMsg["messageId"]! });
         });
 
-        app.MapGet("/v1/messages/{topic}/stream", async (string topic, HttpContext ctx, MessageHub hub, IHostApplicationLifetime life,
-            CancellationToken requestAborted) =>
+        app.MapGet("/v1/messages/{topic}/stream", async (string topic, HttpContext ctx, MessageHub hub, Tavro.Cloud.Config.CloudOptions opt,
+            IHostApplicationLifetime life, CancellationToken requestAborted) =>
         {
             CheckTopic(topic);
+            var device = DbRoutes.Device(ctx.User);
+            var ch = hub.TrySubscribe(topic, device, opt.MaxStreamsPerDevice);
+            if (ch is null)
+            {
+                await Errors.WriteAsync(ctx.Response, 429, $"this device already holds {opt.MaxStreamsPerDevice} message streams; close one first");
+                return;
+            }
             // Streams end when the client goes or the node shuts down, so a stop never waits on them.
             using var both = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, life.ApplicationStopping);
             var ct = both.Token;
-            var ch = hub.Subscribe(topic);
             try
             {
                 var r = ctx.Response;
@@ -85,7 +92,7 @@ public static partial class MessageRoutes
                 }
             }
             catch (OperationCanceledException) { }
-            finally { hub.Unsubscribe(topic, ch); }
+            finally { hub.Unsubscribe(topic, device, ch); }
         }).RequireAuthorization();
     }
 
