@@ -26,4 +26,11 @@ public sealed record GameServices
 
     /// <summary>Makes the profile service when the model loads the profile.</summary>
     public Func<ProfileService> ProfileStore { get; init; } = () => new ProfileService();
+
+    /// <summary>The cloud database the game reads and writes instead of the service's (tests); null keeps the real one.</summary>
+    public Lumeno.Manager.IDatabaseHelper? Database { get; init; }
+
+    /// <summary>Whether the network can be reached, instead of the platform's answer (tests, offline runs); null keeps
+    /// what is installed.</summary>
+    public Func<bool>? Network { get; init; }
 }

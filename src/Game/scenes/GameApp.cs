@@ -34,5 +34,7 @@ public static class GameApp
         TrackingLog.UserStats = () => (GameController.Instance.GetUserRetaintion(), GameController.Instance.GetTimeUserPlayed());
         Lumeno.Manager.DatabaseHelper.Player = () => (GameController.Instance.UserName, GameController.Instance.UserId);
         if (services.Notifications != null) LocalNotification.Use(services.Notifications());
+        if (services.Database != null) Lumeno.Manager.DatabaseHelper.Instance = services.Database;
+        if (services.Network != null) NetworkStatus.Check = services.Network;
     }
 }

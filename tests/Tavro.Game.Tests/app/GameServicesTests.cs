@@ -1,6 +1,5 @@
 using A1.Manager;
 using Tavro.Engine;
-using Tavro.Game.Tests.Storage;
 using Tavro.Service;
 
 namespace Tavro.Game.Tests.App;
@@ -18,7 +17,6 @@ public sealed class GameServicesTests
             ["CloudMessageTopic"] = "duels",
             ["LocalPushTitle"] = "Table call",
         });
-        TestWorld.ResetStatics();
         var shade = new RecordingNotificationService();
         int stores = 0;
         var path = Path.Combine(game.DataDir, "elsewhere", "profile");
@@ -27,6 +25,7 @@ public sealed class GameServicesTests
         {
             ProfileStore = () => { stores++; return new ProfileService(path); },
             Notifications = () => shade,
+            Network = () => false,
         });
         game.BootToCamera();
 

@@ -31,10 +31,8 @@ public class BootGameTests
         {
             Game = new GameHost(boot: false, dataDir: dataDir);
             TestWorld.ResetStatics();
-            DatabaseHelper.Instance = db;
-            NetworkStatus.Check = () => network;
             ContentSetStatus.Current = content;
-            Game.Boot();
+            Game.Boot(Game.Services() with { Database = db, Network = () => network });
         }
 
         public bool InCamera => SceneManager.ActiveSceneName == SceneName.SceneCamera;
