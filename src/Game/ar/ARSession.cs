@@ -91,7 +91,7 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
         Connection = connection;
         connection.Service.MaxMovingImages = _maxMoving;
         connection.Service.TrackedImagesChanged += Relay;
-        Log.Info($"Camera {connection.Choice} in use");
+        if (connection.Service.IsAvailable) Log.Info($"Camera {connection.Choice} in use");
         Connected?.Invoke(connection);
         // A failure at opening time shows on the first pump.
     }

@@ -81,7 +81,7 @@ public sealed class CameraControls : Component
         c.RotateControl.Released += () => MenuUI.Instance?.EndRotate();
 
         var noticeGo = GameObject.CreateUI("Notice", root.Transform);
-        noticeGo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(1300, 92), new Vector2(0.5f, 1));
+        noticeGo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1300, 92), new Vector2(0.5f, 1));
         c._noticeBack = noticeGo.AddComponent(new Image { Color = UiKit.Danger.WithAlpha(0.88f), CornerRadius = 24, RaycastTarget = false });
         c._notice = UiKit.Label(noticeGo.Transform, "Text", "", 36, Color.White, bold: true);
         c._notice.RectTransform.Stretch(16);

@@ -19,9 +19,10 @@ public sealed class CameraSceneFixture : IDisposable
     public ScriptedCameras Cameras { get; } = new();
     public LogCapture Logs { get; } = new();
 
-    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false)
+    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false, bool tableFallback = true)
     {
         if (failing is { } f) Cameras.Failing.Add(f);
+        Cameras.TableFallback = tableFallback;
         Game = new GameHost(boot: false, settings: new Dictionary<string, string> { ["MonstersFollowCards"] = follow ? "true" : "false" });
         Game.Boot(Game.Services() with { Cameras = Cameras, Camera = camera ?? CameraChoice.Table });
         if (withoutContentSet)
@@ -293,6 +294,25 @@ public class CameraSceneTests
         Assert.True(s.Game.RunUntil(() => s.Images.IsInited, 20));
         s.Report(added: [Card(A)]);
         Assert.True(s.Monster(A).ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAWebcamTheDefaultChoiceTakesTheTableQuietly()
+    {
+        using var s = new CameraSceneFixture(camera: CameraChoice.FirstWebcam, failing: CameraKind.Webcam);
+        Assert.Equal(CameraKind.Table, ARSession.Instance!.Connection!.Choice.Kind);
+        Assert.Null(ARSession.Instance!.Notice);
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Level >= LogLevel.Warning && l.Text.StartsWith("Camera ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutTheTableFallbackAFailedWebcamIsSaidAndNothingElseOpens()
+    {
+        using var s = new CameraSceneFixture(camera: CameraChoice.FirstWebcam, ready: false, failing: CameraKind.Webcam, tableFallback: false);
+        Assert.True(s.Game.RunUntil(() => ARSession.Instance?.Notice != null, 10));
+        s.Game.Step(10);
+        Assert.Equal("Could not use the webcam, so no cards can be seen.", ARSession.Instance!.Notice);
+        Assert.Equal([CameraKind.Webcam], s.Cameras.Opened.Select(c => c.Kind));
     }
 
     [Fact]

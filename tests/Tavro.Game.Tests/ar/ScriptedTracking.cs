@@ -69,6 +69,7 @@ public sealed class ScriptedCameras : ICameraProvider
     public readonly List<CameraChoice> Opened = [];
     public readonly Dictionary<CameraKind, ScriptedTracking> Services = new();
     public HashSet<CameraKind> Failing { get; } = [];
+    public bool TableFallback { get; set; } = true;
 
     public CameraConnection Open(CameraChoice choice)
     {
