@@ -76,8 +76,11 @@ public class RelayAndTrayTests
     {
         var cameras = new TableCameras();
         using var game = new GameHost(boot: false);
+        // The camera menu's first-run tutorial and version alert would lie over the table.
+        Prefs.SetInt("IsDoneTutorial", 1);
         game.Boot(game.Services() with { Cameras = cameras, Camera = CameraChoice.Table });
         game.BootToCamera();
+        Tavro.Game.Tests.Ui.Camera.MenuFixture.DismissVersionAlert(game);
         Assert.True(game.RunUntil(() => TableTray.Instance?.Thumb(CameraSceneFixture.A) != null, 10), "the tray was not filled");
         var tray = TableTray.Instance!;
         var host = game.Host;

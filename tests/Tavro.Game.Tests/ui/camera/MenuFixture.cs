@@ -44,6 +44,14 @@ public sealed class MenuFixture : IDisposable
         Assert.True(Game.RunUntil(() => !Popups.stackPopupBase.Contains(alert) && !Popups._isHidingPopup, 2), "the alert did not close");
     }
 
+    /// <summary>Closes the version alert the camera menu opens while offline, so the camera page takes touches.</summary>
+    public static void DismissVersionAlert(GameHost game)
+    {
+        Assert.True(game.RunUntil(() => PopupManager.Instance?.stackPopupBase.OfType<PopupCommon>().Any(p => p.IsPopupInited) == true, 5), "no version alert");
+        PopupManager.Instance!.HidePopup();
+        game.Advance(0.5);
+    }
+
     public PopupManager Popups => PopupManager.Instance ?? throw new InvalidOperationException("no popup manager");
     public PopupMenu Menu => Popups.poolPopupItem.Select(p => p.popupBase).OfType<PopupMenu>().Single();
     public PopupBase? Top => Popups.GetPopupOnTopStack();
