@@ -29,6 +29,17 @@ if (args.Length > 0 && args[0] == "stage")
     if (names.Count == 0) names = Directory.GetFiles(Path.Combine(content, "Monters"), "*.glb").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).Take(3).ToList();
     return Tavro.Tools.Content.Viewer.EngineStage.Run(content, names, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
 }
+if (args.Length == 5 && args[0] == "portraits")
+{
+    // `tavro-content portraits MODELS OUT WIDTH HEIGHT`: the monsters' posed renders (needs a display).
+    if (!int.TryParse(args[3], out int pw) || !int.TryParse(args[4], out int ph) || pw <= 0 || ph <= 0) { Console.Error.WriteLine("bad size"); return 2; }
+    return Tavro.Tools.Content.Viewer.Portraits.Run(args[1], args[2], pw, ph);
+}
+if (args.Length == 2 && args[0] == "contact")
+{
+    // `tavro-content contact DIR`: contact sheets of all monsters and all card faces, from content/.
+    return ContactSheets.Write(Path.GetFullPath("content"), Path.GetFullPath(args[1]));
+}
 string outDir = Path.GetFullPath("content");
 string? dataDir = null;
 HashSet<string>? only = null;

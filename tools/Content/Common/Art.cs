@@ -52,13 +52,15 @@ public static class Art
         }
     }
 
-    public static void SavePng(SKBitmap bmp, string path)
+    /// <summary>Writes a PNG; with <paramref name="dpi"/> the file says its print resolution, so it prints at size.</summary>
+    public static void SavePng(SKBitmap bmp, string path, int dpi = 0)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var pix = bmp.PeekPixels();
         using var data = pix.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
             ?? throw new InvalidOperationException("PNG encoding failed for " + path);
-        File.WriteAllBytes(path, data.ToArray());
+        var bytes = data.ToArray();
+        File.WriteAllBytes(path, dpi > 0 ? Png.WithDpi(bytes, dpi) : bytes);
     }
 
     public static void SavePng(SKSurface surface, string path)

@@ -28,6 +28,8 @@ public static class GlbWriter
             return Views.Count - 1;
         }
 
+        public int Image(byte[] bytes) => View(bytes, null);
+
         public int Accessor(byte[] bytes, int componentType, int count, string type, int? target, bool normalized = false,
             float[]? min = null, float[]? max = null)
         {
@@ -51,7 +53,8 @@ public static class GlbWriter
     static IEnumerable<float> Flat(IEnumerable<Vector3> v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z });
     static JsonArray Arr(params float[] v) => new(v.Select(f => (JsonNode)f).ToArray());
 
-    public static byte[] Write(ModelBuilder m, List<Vector3> pos, List<Vector3> nrm, List<Rgba> col, List<byte> joint, List<ushort> idx)
+    public static byte[] Write(ModelBuilder m, List<Vector3> pos, List<Vector3> nrm, List<Rgba> col, List<byte> joint, List<ushort> idx,
+        List<Vector2>? uv = null)
     {
         var bin = new Bin();
         var (min, max) = m.Bounds();
@@ -63,6 +66,19 @@ public static class GlbWriter
         var idxBytes = new byte[idx.Count * 2];
         Buffer.BlockCopy(idx.ToArray(), 0, idxBytes, 0, idxBytes.Length);
         int aIdx = bin.Accessor(idxBytes, UShort, idx.Count, "SCALAR", ElementArrayBuffer);
+        var attributes = new JsonObject { ["POSITION"] = aPos, ["NORMAL"] = aNrm, ["COLOR_0"] = aCol, ["JOINTS_0"] = aJoint, ["WEIGHTS_0"] = aWeight };
+        var material = new JsonObject
+        {
+            ["name"] = "Painted",
+            ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = Arr(1, 1, 1, 1), ["metallicFactor"] = 0f, ["roughnessFactor"] = 0.8f },
+        };
+        int image = -1;
+        if (uv != null && m.DetailAtlas != null)
+        {
+            attributes["TEXCOORD_0"] = bin.Accessor(Floats(uv.SelectMany(t => new[] { t.X, t.Y })), Float, uv.Count, "VEC2", ArrayBuffer);
+            image = bin.Image(m.DetailAtlas);
+            ((JsonObject)material["pbrMetallicRoughness"]!)["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+        }
 
         // Node 0 carries the mesh; joints follow (node = 1 + joint index); anchors after them.
         var nodes = new JsonArray();
@@ -145,15 +161,11 @@ public static class GlbWriter
                 ["name"] = m.Name,
                 ["primitives"] = new JsonArray(new JsonObject
                 {
-                    ["attributes"] = new JsonObject { ["POSITION"] = aPos, ["NORMAL"] = aNrm, ["COLOR_0"] = aCol, ["JOINTS_0"] = aJoint, ["WEIGHTS_0"] = aWeight },
+                    ["attributes"] = attributes,
                     ["indices"] = aIdx, ["material"] = 0, ["mode"] = 4,
                 }),
             }),
-            ["materials"] = new JsonArray(new JsonObject
-            {
-                ["name"] = "Painted",
-                ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = Arr(1, 1, 1, 1), ["metallicFactor"] = 0f, ["roughnessFactor"] = 0.8f },
-            }),
+            ["materials"] = new JsonArray(material),
             ["skins"] = new JsonArray(new JsonObject
             {
                 ["name"] = m.Name + "_Rig", ["inverseBindMatrices"] = aIbm, ["skeleton"] = firstJoint + rootJoint,
@@ -161,6 +173,12 @@ public static class GlbWriter
             }),
         };
         if (animations.Count > 0) root["animations"] = animations;
+        if (image >= 0)
+        {
+            root["images"] = new JsonArray(new JsonObject { ["bufferView"] = image, ["mimeType"] = "image/png" });
+            root["samplers"] = new JsonArray(new JsonObject { ["magFilter"] = 9729, ["minFilter"] = 9987, ["wrapS"] = 33071, ["wrapT"] = 33071 });
+            root["textures"] = new JsonArray(new JsonObject { ["source"] = 0, ["sampler"] = 0 });
+        }
         while (bin.Data.Length % 4 != 0) bin.Data.WriteByte(0);
         root["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Data.Length });
         root["accessors"] = bin.Accessors;

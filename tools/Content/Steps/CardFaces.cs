@@ -7,7 +7,8 @@ namespace Tavro.Tools.Content;
 public sealed class CardFaceStep : IContentStep
 {
     public string Name => "cards";
-    public int Order => 10;
+    // After the monsters: a monster card's picture is a render of its own model.
+    public int Order => 15;
 
     public const int Width = 744, Height = 1039;
 
@@ -15,12 +16,25 @@ public sealed class CardFaceStep : IContentStep
     {
         ctx.EnsureDir("Card");
         var cards = ctx.Catalog.Cards;
-        Parallel.ForEach(cards, new ParallelOptions { MaxDegreeOfParallelism = 4 }, card =>
+        string shots = Directory.CreateTempSubdirectory("tavro-portraits-").FullName;
+        try
         {
-            using var bmp = CardFace.Render(card);
-            Art.SavePng(bmp, ctx.PathOf("Card", card.Name + ".png"));
-        });
-        using (var white = CardFace.RenderWhite()) Art.SavePng(white, ctx.PathOf("Card", "White.png"));
+            bool rendered = Directory.Exists(ctx.PathOf("Monters")) &&
+                Viewer.Portraits.Make(ctx.PathOf("Monters"), shots, (int)CardFace.ArtRect.Width, (int)CardFace.ArtRect.Height);
+            if (!rendered) Console.Error.WriteLine("  no monster renders: monster cards get their emblem");
+            Parallel.ForEach(cards, new ParallelOptions { MaxDegreeOfParallelism = 4 }, card =>
+            {
+                string shot = Path.Combine(shots, card.Name + ".png");
+                using var portrait = card.IsMonster && File.Exists(shot) ? SKBitmap.Decode(shot) : null;
+                using var bmp = CardFace.Render(card, portrait);
+                Art.SavePng(bmp, ctx.PathOf("Card", card.Name + ".png"), Png.PrintDpi);
+            });
+        }
+        finally
+        {
+            Directory.Delete(shots, true);
+        }
+        using (var white = CardFace.RenderWhite()) Art.SavePng(white, ctx.PathOf("Card", "White.png"), Png.PrintDpi);
         Console.WriteLine($"  {cards.Count + 1} card faces");
     }
 }
@@ -28,7 +42,7 @@ public sealed class CardFaceStep : IContentStep
 public static class CardFace
 {
     const int W = CardFaceStep.Width, H = CardFaceStep.Height;
-    static readonly SKRect ArtRect = new(76, 196, W - 76, 196 + 588);
+    public static readonly SKRect ArtRect = new(76, 196, W - 76, 196 + 588);
     static readonly SKRect TextRect = new(52, 800, W - 52, H - 50);
 
     static (SKColor Frame, SKColor Stripe) FrameColours(CardEntry card) => card.TypeCard switch
@@ -47,13 +61,15 @@ public static class CardFace
         },
     };
 
-    public static SKBitmap Render(CardEntry card)
+    /// <summary>The face of a card; a monster card shows <paramref name="portrait"/> (its own model, rendered) when given,
+    /// else its emblem.</summary>
+    public static SKBitmap Render(CardEntry card, SKBitmap? portrait = null)
     {
         var rng = new Rng(card.Name, "card");
         var bmp = new SKBitmap(W, H, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var c = new SKCanvas(bmp);
         var (frame, stripe) = FrameColours(card);
-        var attr = Art.ColoursOf(card.IsMonster ? card.Attribute : card.TypeCard == "SPELL" ? "WIND" : "DARK");
+        var attr = card.IsMonster ? Art.ColoursOf(card.Attribute) : SpellArt.ColoursOf(card);
 
         DrawFrame(c, rng, frame, stripe);
         DrawNameBar(c, card.Name, frame);
@@ -61,7 +77,7 @@ public static class CardFace
         if (card.IsMonster) DrawStars(c, card.Star);
         else DrawKindLine(c, card.TypeCard == "SPELL" ? "[ SPELL CARD ]" : "[ TRAP CARD ]");
 
-        using (var art = RenderArt(card, rng, attr, (int)ArtRect.Width, (int)ArtRect.Height))
+        using (var art = RenderArt(card, rng, attr, (int)ArtRect.Width, (int)ArtRect.Height, portrait))
             c.DrawBitmap(art, ArtRect.Left, ArtRect.Top);
         using (var edge = new SKPaint { Color = new SKColor(20, 15, 10), IsStroke = true, StrokeWidth = 6, IsAntialias = true })
             c.DrawRect(ArtRect, edge);
@@ -298,6 +314,17 @@ public static class CardFace
         }
     }
 
+    /// <summary>The monster over its background: a soft dark outline first, so it stands off the busy landscape.</summary>
+    static void DrawPortrait(SKCanvas c, SKBitmap portrait, int w, int h, (SKColor Main, SKColor Light, SKColor Dark) attr)
+    {
+        var dst = new SKRect(0, 0, w, h);
+        using (var glow = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(attr.Light.WithAlpha(230), SKBlendMode.SrcIn), ImageFilter = SKImageFilter.CreateBlur(18, 18) })
+            c.DrawBitmap(portrait, dst, glow);
+        using (var edge = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(12, 8, 16, 235), SKBlendMode.SrcIn), ImageFilter = SKImageFilter.CreateDilate(3, 3) })
+            c.DrawBitmap(portrait, dst, edge);
+        c.DrawBitmap(portrait, dst);
+    }
+
     static string Title(string enumName) => enumName switch
     {
         "MONTER" => "Monster",
@@ -309,7 +336,7 @@ public static class CardFace
 
     /// <summary>The picture inside the frame: a banded noise landscape in the attribute's colours, motifs,
     /// and the creature's emblem. Banding keeps hard contours (good features, small PNGs).</summary>
-    static SKBitmap RenderArt(CardEntry card, Rng rng, (SKColor Main, SKColor Light, SKColor Dark) attr, int w, int h)
+    static SKBitmap RenderArt(CardEntry card, Rng rng, (SKColor Main, SKColor Light, SKColor Dark) attr, int w, int h, SKBitmap? portrait)
     {
         var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var noise = new Noise(rng);
@@ -373,11 +400,16 @@ public static class CardFace
                 default: c.DrawLine(x, y, x + rng.Range(-60, 60), y + rng.Range(-60, 60), p); break;
             }
         }
-        // Halo and emblem.
-        using (var halo = SKShader.CreateRadialGradient(new SKPoint(cx, cy), 230, [attr.Light.WithAlpha(200), attr.Main.WithAlpha(0)], SKShaderTileMode.Clamp))
-        using (var hp = new SKPaint { Shader = halo, IsAntialias = true })
-            c.DrawCircle(cx, cy, 230, hp);
-        Emblem.Draw(c, card, rng, cx, cy, 190, attr);
+        if (!card.IsMonster)
+            SpellArt.Draw(c, card, rng, w, h, attr);
+        else
+        {
+            using (var halo = SKShader.CreateRadialGradient(new SKPoint(cx, cy), 230, [attr.Light.WithAlpha(200), attr.Main.WithAlpha(0)], SKShaderTileMode.Clamp))
+            using (var hp = new SKPaint { Shader = halo, IsAntialias = true })
+                c.DrawCircle(cx, cy, 230, hp);
+            if (portrait != null) DrawPortrait(c, portrait, w, h, attr);
+            else Emblem.Draw(c, card, rng, cx, cy, 190, attr);
+        }
         // Vignette.
         using (var vig = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w * 0.75f, [SKColors.Transparent, new SKColor(0, 0, 0, 150)], [0.6f, 1], SKShaderTileMode.Clamp))
         using (var vp = new SKPaint { Shader = vig })
