@@ -321,7 +321,9 @@ public sealed class ImportConfigManager : ConfigManager
 
     private static void CheckCellCounts(string file)
     {
-        if (File.Exists(file)) CheckCellCounts(file, CSVReader.LINE_SPLIT_RE.Split(File.ReadAllText(file)), l => l.Split(','));
+        if (!File.Exists(file)) return;
+        CheckCellCounts(file, CSVReader.LINE_SPLIT_RE.Split(File.ReadAllText(file)), l => l.Split(','));
+        StrictCells.Check(file);
     }
 
     /// <summary>

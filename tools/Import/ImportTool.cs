@@ -54,6 +54,7 @@ public sealed class ImportTool
     private readonly Func<string, string?> _env;
     private int _errors;
     private int _checkErrors;
+    private readonly HashSet<string> _checkFailed = new(StringComparer.Ordinal);
 
     public ImportTool(TextWriter stdout, TextWriter stderr, Func<string, string?>? env = null)
     {
@@ -117,6 +118,7 @@ public sealed class ImportTool
     {
         _errors = 0;
         _checkErrors = 0;
+        _checkFailed.Clear();
         var urls = BuildEndpoints(o);
         if (urls == null) return ExitCode.Usage;
 
@@ -169,9 +171,17 @@ public sealed class ImportTool
         // Maps need their spawn rhythm from the settings; without settings the map table is incomplete.
         if (mapsOk && !settingsOk) { Error("maps: not written because the settings (TimeSpawnItemNextRow) failed"); mapsOk = false; }
 
+        // Cross-checks come first: a table that refers to what does not exist is not written either.
+        Check(m, cardsOk, effectsOk, animOk, mapsOk, motoOk, settingsOk);
+
         void Save(bool ok, string file, object table)
         {
             if (!ok) return;
+            if (_checkFailed.Contains(file))
+            {
+                _out.WriteLine($"      {file}: not written, it fails the cross-checks");
+                return;
+            }
             try
             {
                 ConfigManager.SavePrepared(o.OutDir, file, table);
@@ -189,8 +199,6 @@ public sealed class ImportTool
         Save(mapsOk, ConfigManager.PreparedFiles.Maps, m.MapConfig);
         Save(motoOk, ConfigManager.PreparedFiles.Motos, m.MotoConfig);
         Save(themesOk, ConfigManager.PreparedFiles.Themes, m.ThemeConfig);
-
-        Check(m, cardsOk, effectsOk, animOk, mapsOk, motoOk, settingsOk);
 
         _out.WriteLine($"wrote {written.Count} of 7 tables: {string.Join(", ", written)}");
         if (_errors > 0 || _checkErrors > 0)
@@ -283,9 +291,11 @@ public sealed class ImportTool
 
     private void Warn(string message) => _err.WriteLine("warning: " + message);
 
-    private void CheckFailed(string message)
+    /// <summary>A cross-check failed; <paramref name="table"/> (a prepared file name) holds the bad reference and is not written.</summary>
+    private void CheckFailed(string table, string message)
     {
         _checkErrors++;
+        _checkFailed.Add(table);
         _err.WriteLine("check: " + message);
     }
 
@@ -298,16 +308,16 @@ public sealed class ImportTool
             foreach (var c in cardList)
             {
                 if (c.ListEffectId.Count != c.ListValueEffect.Count)
-                    CheckFailed($"card {c.IdCard} '{c.Name}' has {c.ListEffectId.Count} effects but {c.ListValueEffect.Count} values");
+                    CheckFailed(ConfigManager.PreparedFiles.Cards, $"card {c.IdCard} '{c.Name}' has {c.ListEffectId.Count} effects but {c.ListValueEffect.Count} values");
                 if (effects)
                     foreach (int id in c.ListEffectId.Where(id => !m.CardEffectConfig.ListEffectData.Any(e => e.Id == id)))
-                        CheckFailed($"card {c.IdCard} '{c.Name}' uses effect {id}, which the effect table lacks");
+                        CheckFailed(ConfigManager.PreparedFiles.Cards, $"card {c.IdCard} '{c.Name}' uses effect {id}, which the effect table lacks");
                 foreach (var cond in c.ListCardIdCondition.Where(x => m.CardConfigManager.GetCardInfoData(x.IdCard) == null))
-                    CheckFailed($"card {c.IdCard} '{c.Name}' requires card {cond.IdCard}, which does not exist");
+                    CheckFailed(ConfigManager.PreparedFiles.Cards, $"card {c.IdCard} '{c.Name}' requires card {cond.IdCard}, which does not exist");
                 if (effects && c.Type == TypeCard.MONTER && m.CardEffectConfig.GetEffectAura((int)c.Attribute) == null)
-                    CheckFailed($"card {c.IdCard} '{c.Name}' has attribute {c.Attribute} without an aura effect");
+                    CheckFailed(ConfigManager.PreparedFiles.Cards, $"card {c.IdCard} '{c.Name}' has attribute {c.Attribute} without an aura effect");
                 if (anims && c.Type == TypeCard.MONTER && m.AnimConfig.GetAnimDataWithId(c.IdCard) == null)
-                    CheckFailed($"monster {c.IdCard} '{c.Name}' has no attack script");
+                    CheckFailed(ConfigManager.PreparedFiles.Cards, $"monster {c.IdCard} '{c.Name}' has no attack script");
             }
         }
         if (anims)
@@ -315,7 +325,7 @@ public sealed class ImportTool
             foreach (var a in m.AnimConfig.ListAnimationData)
             {
                 if (cards && m.CardConfigManager.GetCardInfoData(a.IdCard) == null)
-                    CheckFailed($"attack script for card {a.IdCard}, which does not exist");
+                    CheckFailed(ConfigManager.PreparedFiles.Animations, $"attack script for card {a.IdCard}, which does not exist");
                 if (!effects) continue;
                 foreach (var step in a.ListAttackAnim)
                 {
@@ -326,7 +336,7 @@ public sealed class ImportTool
                         (int)TypeAnimationMonter.EXPLORE => m.CardEffectConfig.GetEffectExplore(step.IdFx),
                         _ => null,
                     };
-                    if (fx == null) CheckFailed($"attack script of card {a.IdCard}: step type {step.TypeAnim} uses effect {step.IdFx}, which does not exist");
+                    if (fx == null) CheckFailed(ConfigManager.PreparedFiles.Animations, $"attack script of card {a.IdCard}: step type {step.TypeAnim} uses effect {step.IdFx}, which does not exist");
                 }
             }
         }
@@ -335,18 +345,18 @@ public sealed class ImportTool
             var types = m.MapConfig.ListTypeObj.Select(t => t.Type).ToHashSet();
             foreach (var map in m.MapConfig.ListMapData)
             {
-                if (m.MapConfig.GetMapInfoData(map.IdMap) == null) CheckFailed($"map {map.IdMap} has no line in MapInfo.csv");
+                if (m.MapConfig.GetMapInfoData(map.IdMap) == null) CheckFailed(ConfigManager.PreparedFiles.Maps, $"map {map.IdMap} has no line in MapInfo.csv");
                 foreach (var t in map.ListRowData.SelectMany(r => r.ListType).Distinct().Where(t => t != TypeTile.None && !types.Contains(t)))
-                    CheckFailed($"map {map.IdMap} uses tile {t}, which has no template in TileObj.csv");
+                    CheckFailed(ConfigManager.PreparedFiles.Maps, $"map {map.IdMap} uses tile {t}, which has no template in TileObj.csv");
             }
             foreach (var info in m.MapConfig.ListMapInfo.Where(i => m.MapConfig.GetMapDataWithId(i.Id) == null))
-                CheckFailed($"MapInfo.csv describes map {info.Id}, which has no sheet");
-            if (m.MapConfig.TimeSpawnItemNextRow <= 0) CheckFailed("TimeSpawnItemNextRow must be above 0");
+                CheckFailed(ConfigManager.PreparedFiles.Maps, $"MapInfo.csv describes map {info.Id}, which has no sheet");
+            if (m.MapConfig.TimeSpawnItemNextRow <= 0) CheckFailed(ConfigManager.PreparedFiles.Maps, "TimeSpawnItemNextRow must be above 0");
         }
         if (motos && !m.MotoConfig.ListMotoData.Any(x => x.CostUnlock <= 0))
-            CheckFailed("no motorbike is free: a new player could not ride");
+            CheckFailed(ConfigManager.PreparedFiles.Motos, "no motorbike is free: a new player could not ride");
         if (settings && cards)
             foreach (int id in m.SettingConfig.listIdCardUnlockedFirstTime.Where(id => m.CardConfigManager.GetCardInfoData(id) == null))
-                CheckFailed($"listIdCardUnlockedFirstTime holds card {id}, which does not exist");
+                CheckFailed(ConfigManager.PreparedFiles.Settings, $"listIdCardUnlockedFirstTime holds card {id}, which does not exist");
     }
 }

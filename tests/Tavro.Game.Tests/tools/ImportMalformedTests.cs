@@ -50,7 +50,42 @@ public sealed class ImportMalformedTests : IDisposable
             ConfigManager.PreparedFiles.Maps, "TileObj.csv, line 8, column 1 (Type)" },
         { "settings number", "SettingConfig.csv", t => Replace(t, "GemStart,5", "GemStart,five"),
             ConfigManager.PreparedFiles.Settings, "SettingConfig.csv, line 4, column 2 (Value)" },
+        // Cells the game's readers would take as 0, or cut, or use as a path.
+        { "attack 'abc'", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", ",abc,1200,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 8 (Atk): 'abc' is not a number" },
+        { "attack '16x0'", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", ",16x0,1200,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 8 (Atk): '16x0' is not a number" },
+        { "attack 1e400", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", ",1e400,1200,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 8 (Atk): '1e400' is out of range" },
+        { "defence NaN", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", ",1600,NaN,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 9 (Def): 'NaN' is not a number" },
+        { "defence Infinity", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", ",1600,Infinity,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 9 (Def): 'Infinity' is not a number" },
+        { "a 1 MB number", "CardConfig.csv", t => Replace(t, ",1600,1200,NORMAL", "," + new string('7', 1 << 20) + ",1200,NORMAL"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 8 (Atk): '777777777777777777777777…' is not a number" },
+        { "stars 2147483648", "CardConfig.csv", t => Replace(t, "MONTER,4,LIGHT,FAIRY,A moth", "MONTER,2147483648,LIGHT,FAIRY,A moth"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 4 (Star): '2147483648' does not fit" },
+        { "a NUL in a name", "CardConfig.csv", t => Replace(t, "Lanternmoth Seraph", "Lantern\0moth Seraph"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 2 (Name): the cell holds a control character (U+0000)" },
+        { "a path in a name", "CardConfig.csv", t => Replace(t, "Lanternmoth Seraph", "../../Lanternmoth Seraph"),
+            ConfigManager.PreparedFiles.Cards, "CardConfig.csv, line 2, column 2 (Name): '../../Lanternmoth Seraph' cannot be a name" },
     };
+
+    [Fact]
+    public void InvalidUtf8IsAnErrorAndTheTableIsNotWritten()
+    {
+        string data = Repo.CopyData(_dir);
+        string path = Path.Combine(data, "CardConfig.csv");
+        var bytes = File.ReadAllBytes(path).ToList();
+        int at = bytes.IndexOf((byte)'\n', bytes.IndexOf((byte)'\n') + 1) + 3; // inside line 3
+        bytes.InsertRange(at, new byte[] { 0xC3, 0x28, 0xFF });
+        File.WriteAllBytes(path, bytes.ToArray());
+        var run = Importer.Run("--data", data, "--cache", Path.Combine(_dir, "cache"), "--out", Path.Combine(_dir, "out"));
+        Assert.Equal(ExitCode.TableFailed, run.Exit);
+        Assert.Contains("CardConfig.csv, line 3", run.Err);
+        Assert.Contains("not valid UTF-8", run.Err);
+        Assert.False(File.Exists(Path.Combine(_dir, "out", ConfigManager.PreparedFiles.Cards)));
+    }
 
     [Theory]
     [MemberData(nameof(Spoilt))]
@@ -82,7 +117,9 @@ public sealed class ImportMalformedTests : IDisposable
         var run = Importer.Run("--data", data, "--cache", Path.Combine(_dir, "cache"), "--out", Path.Combine(_dir, "out"));
         Assert.Equal(ExitCode.TableFailed, run.Exit);
         Assert.Contains("uses effect 77", run.Err);
-        Assert.Equal(7, Directory.GetFiles(Path.Combine(_dir, "out"), "*.json").Length);
+        // The card table holds the bad reference and is not written; the six others are.
+        Assert.False(File.Exists(Path.Combine(_dir, "out", ConfigManager.PreparedFiles.Cards)));
+        Assert.Equal(6, Directory.GetFiles(Path.Combine(_dir, "out"), "*.json").Length);
     }
 
     [Theory]
