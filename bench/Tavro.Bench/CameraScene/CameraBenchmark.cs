@@ -18,7 +18,7 @@ public sealed partial class CameraBenchmark : IBenchmark
 
     [GeneratedRegex(@"Measure (\w+): median ([\d.]+) ms, max ([\d.]+) ms, interval median ([\d.]+) ms, interval max ([\d.]+) ms")]
     private static partial Regex Measured();
-    [GeneratedRegex(@"Script: waitfor monsters 4 \d+ took (\d+) ms")]
+    [GeneratedRegex(@"Script: waitfor monsters ([124]) \d+ took (\d+) ms")]
     private static partial Regex Appeared();
 
     public int Run(string[] args)
@@ -27,9 +27,10 @@ public sealed partial class CameraBenchmark : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "tavro-bench-camera-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "script.txt");
-        var lines = new List<string> { "waitfor ready 60" };
-        for (int i = 0; i < Cards.Length; i++)
-            lines.Add(FormattableString.Invariant($"card place {Cards[i]} {(i % 2 == 0 ? -0.055 : 0.055)} {(i < 2 ? -0.03 : 0.07)} 0"));
+        // Two cards dragged through the tray as a player would, each timed from its release; then two laid at once.
+        var lines = new List<string> { "waitfor ready 60", $"drag {Cards[0]} 520 380", "waitfor monsters 1 30", $"drag {Cards[1]} 780 380", "waitfor monsters 2 30" };
+        for (int i = 2; i < Cards.Length; i++)
+            lines.Add(FormattableString.Invariant($"card place {Cards[i]} {(i % 2 == 0 ? -0.055 : 0.055)} 0.07 0"));
         lines.AddRange(["waitfor monsters 4 30", "wait 2", $"measure idle4 {seconds.ToString(CultureInfo.InvariantCulture)}",
             $"measure attack4 {seconds.ToString(CultureInfo.InvariantCulture)} attack", "quit"]);
         File.WriteAllLines(script, lines);
@@ -65,8 +66,11 @@ public sealed partial class CameraBenchmark : IBenchmark
         Console.WriteLine(FormattableString.Invariant($"camera.idle4.interval_median: {D(idle, 4):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"camera.attack4.interval_median: {D(attack, 4):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"camera.interval_max: {Math.Max(D(idle, 5), D(attack, 5)):F2} ms"));
-        if (Appeared().Match(output) is { Success: true } a)
-            Console.WriteLine($"camera.appear4: {a.Groups[1].Value} ms");
+        var appeared = Appeared().Matches(output).ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        if (appeared.TryGetValue("1", out int first) && appeared.TryGetValue("2", out int second))
+            Console.WriteLine($"camera.appear_after_rest_max: {Math.Max(first, second)} ms");
+        if (appeared.TryGetValue("4", out int two))
+            Console.WriteLine($"camera.appear2_laid_together: {two} ms");
         return 0;
     }
 }
