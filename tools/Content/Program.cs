@@ -51,7 +51,14 @@ for (int i = 0; i < args.Length; i++)
         case "--data" when i + 1 < args.Length: dataDir = Path.GetFullPath(args[++i]); break;
         case "--only" when i + 1 < args.Length: only = args[++i].Split(',').ToHashSet(); break;
         case "-h" or "--help":
-            Console.WriteLine("usage: tavro-content [--out DIR] [--data DIR] [--only STEP,...]");
+            Console.WriteLine("""
+                usage: tavro-content [--out DIR] [--data DIR] [--only STEP,...]
+                       tavro-content view [FOLDER] [--shots DIR]      models in a window, or pictures of five moments each
+                       tavro-content stage [NAME...] [--shots DIR]    monsters in the engine with their effects
+                       tavro-content contact DIR                      contact sheets of all monsters and all card faces
+                       tavro-content portraits MODELS OUT W H         posed renders of the models (needs a display)
+                       tavro-content preview SRC.png DST.png WIDTH    a smaller copy of a picture
+                """);
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
