@@ -5,7 +5,9 @@
 #                                          export TAVRO_CLOUD_TEST_PG_DIR=<folder>
 #   scripts/pg-test-start.sh --plain       the same, as plain NAME=value lines
 #   scripts/pg-test-start.sh --stop [DIR]  stops it (DIR defaults to $TAVRO_CLOUD_TEST_PG_DIR, then the last started)
-# The cluster is tuned for tests (no fsync): never keep data in it.
+#   scripts/pg-test-start.sh --durable     (with or without --plain) keeps PostgreSQL's durable defaults
+#                                          (fsync, synchronous_commit, full_page_writes on), for the benchmarks
+# The cluster is tuned for tests (no fsync) unless --durable is given: never keep data in it.
 # PostgreSQL refuses to run as root, so as root the cluster belongs to the 'postgres' user.
 set -euo pipefail
 
@@ -19,6 +21,15 @@ last_file="${TMPDIR:-/tmp}/tavro-pg-test.last"
 as_owner() {
   if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$@"; else "$@"; fi
 }
+
+durable=0
+plain=0
+for a in "$@"; do
+  case "$a" in
+    --durable) durable=1 ;;
+    --plain) plain=1 ;;
+  esac
+done
 
 if [[ "${1:-}" == "--stop" ]]; then
   dir=${2:-${TAVRO_CLOUD_TEST_PG_DIR:-$(cat "$last_file" 2>/dev/null || true)}}
@@ -44,13 +55,15 @@ password=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
 as_owner "$bin/initdb" -D "$dir/data" -U tavro --pwfile="$dir/pw" --auth=scram-sha-256 -E UTF8 --no-locale >"$dir/initdb.log" 2>&1 \
   || { cat "$dir/initdb.log" >&2; exit 1; }
 rm -f "$dir/pw"
+fast="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
+[[ $durable -eq 1 ]] && fast=""
 as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-  -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c max_connections=300 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
+  -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c max_connections=300 $fast" \
   start >/dev/null || { cat "$dir/server.log" >&2; exit 1; }
 echo "$dir" > "$last_file"
 
 cs="Host=127.0.0.1;Port=$port;Username=tavro;Password=$password;Database=postgres;Maximum Pool Size=100"
-if [[ "${1:-}" == "--plain" ]]; then
+if [[ $plain -eq 1 ]]; then
   echo "TAVRO_CLOUD_TEST_PG=$cs"
   echo "TAVRO_CLOUD_TEST_PG_DIR=$dir"
 else

@@ -14,7 +14,7 @@ namespace Tavro.Bench.Cloud;
 public sealed class CloudLoadBench : IBenchmark
 {
     public string Name => "cloud";
-    public string Description => "cloud service profile writes/reads per second and p50/p99 [--clients 64] [--seconds 5] [--pg CONN]";
+    public string Description => "cloud service profile writes/reads per second and p50/p99 [--clients 64] [--seconds 5] [--pg CONN] [--pg-durable CONN]";
 
     public int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -38,10 +38,32 @@ public sealed class CloudLoadBench : IBenchmark
             Console.WriteLine("# PostgreSQL skipped: pass --pg CONN or set TAVRO_CLOUD_TEST_PG");
             return 0;
         }
+        await Settings("pg_1node", pg);
         await Measure("pg_1node", pg, 1, clients, seconds);
         await Measure("pg_2nodes", pg, 2, clients, seconds);
+        // The test cluster trades durability for speed; a deployment keeps fsync and synchronous_commit on.
+        if (Arg(args, "--pg-durable") is { Length: > 0 } durable)
+        {
+            await Settings("pg_durable_1node", durable);
+            await Measure("pg_durable_1node", durable, 1, clients, seconds);
+        }
+        else Console.WriteLine("# PostgreSQL with durable settings skipped: pass --pg-durable CONN (scripts/pg-test-start.sh --durable)");
         PrintLoad("load_after");
         return 0;
+    }
+
+    private static async Task Settings(string label, string cs)
+    {
+        await using (var c = new NpgsqlConnection(cs))
+        {
+            await c.OpenAsync();
+            foreach (var name in new[] { "fsync", "synchronous_commit" })
+            {
+                await using var cmd = new NpgsqlCommand($"SHOW {name}", c);
+                Console.WriteLine($"# {label}: {name}={await cmd.ExecuteScalarAsync()}");
+            }
+        }
+        NpgsqlConnection.ClearAllPools();
     }
 
     private static void PrintLoad(string name)
@@ -110,7 +132,7 @@ public sealed class CloudLoadBench : IBenchmark
 
     // Each node is a process of its own, as it would be deployed, so nodes do not share a thread pool
     // or a collector with each other or with the load generator.
-    private static async Task<(Process, Uri)> StartNode(string dataDir, string? pg, string key)
+    internal static async Task<(Process, Uri)> StartNode(string dataDir, string? pg, string key)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -133,7 +155,7 @@ public sealed class CloudLoadBench : IBenchmark
         throw new InvalidOperationException("service node did not start");
     }
 
-    private static async Task StopNode(Process p)
+    internal static async Task StopNode(Process p)
     {
         p.StandardInput.Close();
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(15));
