@@ -14,7 +14,7 @@ public sealed class CaculatorView : Component
 {
     public static readonly int[] Presets = [100, 500, 1000, 2000];
     public const float ToolsWidth = 400;
-    public const float ToolsHeight = 360;
+    public const float ToolsHeight = 420;
 
     public readonly List<Player> _listPlayerView = new();
     public RectTransform _rectTools = null!;

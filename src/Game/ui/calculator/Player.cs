@@ -122,7 +122,7 @@ public sealed class Player : Component
     {
         _isAddOption = add;
         _btnAdd.Color = add ? _spriteAdd : _spriteMinus;
-        _btnAdd.Text = add ? "Adding +" : "Taking -";
+        _btnAdd.Text = add ? "Plus +" : "Minus -";
         foreach (var item in _listItemOption) item.InitItem(IdUser, add);
         MoveListItem();
     }
@@ -233,7 +233,7 @@ public sealed class Player : Component
         MenuKit.Band(actions.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(16, 20), new Vector2(-16, 120));
         actions.AddComponent(new LinearLayout { Axis = LayoutAxis.Horizontal, Spacing = 14 });
         var size = new Vector2(180, 100);
-        var add = MenuKit.Button(actions.Transform, "BtnAdd", "Taking -", ButtonStyle.Danger, size, 34);
+        var add = MenuKit.Button(actions.Transform, "BtnAdd", "Minus -", ButtonStyle.Danger, size, 34);
         var halve = MenuKit.Button(actions.Transform, "BtnHalve", "Half", ButtonStyle.Secondary, size, 34);
         var keypad = MenuKit.Button(actions.Transform, "BtnKeypad", "Keypad", ButtonStyle.Secondary, size, 34);
         var reset = MenuKit.Button(actions.Transform, "BtnReset", "Reset", ButtonStyle.Secondary, size, 34);
