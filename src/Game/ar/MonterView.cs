@@ -105,7 +105,8 @@ public sealed class MonterView : Component
 
     protected override void Update()
     {
-        if (_isStaying && UISelection.Current == null) RotateStep(0.3f);
+        // The rotate control held down is not "a selected element": it is the very control asking for the turn.
+        if (_isStaying && (UISelection.Current == null || UISelection.Current.IsPressed)) RotateStep(0.3f);
     }
 
     private void RotateStep(float value)

@@ -19,11 +19,13 @@ public sealed class CameraSceneFixture : IDisposable
     public ScriptedCameras Cameras { get; } = new();
     public LogCapture Logs { get; } = new();
 
-    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false, bool tableFallback = true)
+    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false, bool tableFallback = true, bool pastMenuDialogs = false)
     {
         if (failing is { } f) Cameras.Failing.Add(f);
         Cameras.TableFallback = tableFallback;
         Game = new GameHost(boot: false, settings: new Dictionary<string, string> { ["MonstersFollowCards"] = follow ? "true" : "false" });
+        // The camera menu's first-run tutorial lies over the page.
+        if (pastMenuDialogs) Prefs.SetInt("IsDoneTutorial", 1);
         Game.Boot(Game.Services() with { Cameras = Cameras, Camera = camera ?? CameraChoice.Table });
         if (withoutContentSet)
         {
@@ -32,6 +34,7 @@ public sealed class CameraSceneFixture : IDisposable
             typeof(AddressableManager).GetProperty(nameof(AddressableManager.IsR18))!.SetValue(AddressableManager.Instance, false);
         }
         Game.BootToCamera();
+        if (pastMenuDialogs) Tavro.Game.Tests.Ui.Camera.MenuFixture.DismissVersionAlert(Game);
         if (ready) Assert.True(Game.RunUntil(() => Foundation.Instance is { IsInited: true }, 20), "the monsters were not made");
     }
 
@@ -221,6 +224,24 @@ public class CameraSceneTests
         s.Game.Step(5);
         MenuUI.Instance!.EndRotate();
         Assert.Equal(before, view.TurnDegrees, 3);
+    }
+
+    [Fact]
+    public void HoldingTheMenusRotateButtonTurnsEveryFrame()
+    {
+        using var s = new CameraSceneFixture(pastMenuDialogs: true);
+        s.Report(added: [Card(A)]);
+        GameObject? Button() => World.Current.ActiveObjects().FirstOrDefault(o => o.Name == "BtnRotate");
+        Assert.True(s.Game.RunUntil(() => Button() != null, 10), "no rotate control in the menu");
+        // On the camera page, once the menu has slid there.
+        s.Game.Advance(1);
+        var button = Button()!;
+        var at = Canvas.ToPixels(button.RectTransform.CanvasRect.Center);
+        s.Game.Host.SetPointer(at, true);
+        s.Game.Step(11);
+        s.Game.Host.SetPointer(at, false);
+        s.Game.Step();
+        Assert.True(s.View(A).TurnDegrees >= 4.8f + 9 * 0.6f, $"turned {s.View(A).TurnDegrees}°");
     }
 
     [Fact]
