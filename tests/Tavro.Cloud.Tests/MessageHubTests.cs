@@ -25,7 +25,9 @@ public class MessageHubTests(ITestOutputHelper output)
         long after = GC.GetTotalMemory(forceFullCollection: true);
         Assert.Equal(0, hub.TopicCount);
         output.WriteLine($"heap {before / 1024} KiB -> {after / 1024} KiB after 100,000 distinct topics");
-        Assert.True(after - before < 4 * 1024 * 1024, $"heap grew by {(after - before) / 1024} KiB");
+        // Other tests of this assembly allocate meanwhile, so the figure is noisy; a kept entry per name (over a
+        // kilobyte each when names leaked) would be more than 100 MiB here.
+        Assert.True(after - before < 32 * 1024 * 1024, $"heap grew by {(after - before) / 1024} KiB");
     }
 
     [Fact]
