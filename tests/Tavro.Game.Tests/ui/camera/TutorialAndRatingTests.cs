@@ -116,3 +116,26 @@ public class TutorialAndRatingTests
         Assert.DoesNotContain(f.Popups.stackPopupBase, p => p.PopupType == PopupType.Popup_Common);
     }
 }
+
+[Collection("Log")]
+public class CameraShortcutsWhileTypingTests
+{
+    [Fact]
+    public void LettersTypedIntoTheRatingLineAreNotCameraShortcuts()
+    {
+        using var f = new MenuFixture();
+        int attacks = 0;
+        MenuUI.Instance!.OnAttack += () => attacks++;
+        f.Press(Key.A);
+        Assert.Equal(1, attacks);
+
+        RateSystem.Instance.ShowTheReview();
+        var rating = f.WaitTop<PopupRating>();
+        UISelection.Select(rating._fieldComment);
+        f.Game.Host.InjectKey(Key.A);
+        f.Game.Host.InjectText("a");
+        f.Step(3);
+        Assert.Equal(1, attacks);
+        Assert.Equal("a", rating._fieldComment.Value);
+    }
+}
