@@ -54,6 +54,16 @@ public sealed class DetectorOptions
     /// <summary>Accepted fits correlating less than this with their picture are matched again near where they put each feature, within this many frame pixels.</summary>
     public double RefineBelowAppearance { get; set; } = 0.92;
     public double RefineRadiusPixels { get; set; } = 5;
+
+    /// <summary>A fit must correlate at least this well with its picture where the library's pictures differ from one another.</summary>
+    public double MinDistinctAppearance { get; set; } = 0.72;
+
+    /// <summary>A fit is turned down when a rival's name band matches the frame's better than its own by more than this.</summary>
+    public double NameMargin { get; set; } = 0.02;
+
+    /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
+    public double WeakName { get; set; } = 0.6;
+    public double ClearDistinctAppearance { get; set; } = 0.85;
 }
 
 /// <summary>
@@ -157,6 +167,7 @@ public sealed class CardDetector : IDisposable
         double ransac = Math.Max(3.0, gray.Width / 320.0);
         double rematchMs = 0;
         ulong[]? packed = null;
+        List<ReferenceImage>? nameRivals = null;
 
         void Fit(List<KeyValuePair<int, List<(int q, int p, float d)>>> list, bool second)
         {
@@ -180,8 +191,19 @@ public sealed class CardDetector : IDisposable
                 var corners = Geometry.Apply(h, reference.Corners);
                 if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
-                var (chosen, appearance) = Verify(gray, h, reference, rivals.Where(r => r != reference));
+                var (chosen, appearance, distinct) = Judge(gray, h, reference, rivals.Where(r => r != reference), _library.DistinctMask(reference.Thumbnail.Size()));
                 if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
+                // Frame and layout agree but the print where our cards differ does not: another card in our frame
+                // style, or one card's frame and name around another's art. Neither is this card.
+                if (distinct < Options.MinDistinctAppearance) { Reject("unlike"); continue; }
+                // Where the name can be read it decides between cards that share the rest: a name another card in the
+                // running matches better is that card's (its frame around this card's art is neither).
+                nameRivals ??= images.Count <= 64 ? images.ToList()
+                    : votes.OrderByDescending(v => v.Value.Count).Take(48).Select(v => images[v.Key]).Union(rivals).ToList();
+                var name = ReadName(gray, h, chosen, nameRivals);
+                if (name.Rival > name.Own + Options.NameMargin) { Reject("name"); continue; }
+                // A name that reads unlike its own (a card we do not have, in our style) needs the art to be plainly this card's.
+                if (name.Own < Options.WeakName && !(distinct >= Options.ClearDistinctAppearance)) { Reject("name"); continue; }
                 // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
                 // line up better shifted. Such a seed would be followed off the card, so it is left for a later frame.
                 if (Geometry.MisalignmentPixels(gray, h, chosen) >= MaxMisalignmentPixels) { Reject("misaligned"); continue; }
@@ -398,27 +420,42 @@ public sealed class CardDetector : IDisposable
     /// </summary>
     internal static (ReferenceImage? Chosen, double Appearance) Verify(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals)
     {
+        var (chosen, appearance, _) = Judge(gray, h, reference, rivals, null);
+        return (chosen, appearance);
+    }
+
+    /// <summary>
+    /// <see cref="Verify"/> on the part of the card in view (a finger, a token or glare left out), and the size of the
+    /// correlation where the library's pictures differ (see <see cref="VisibleAppearance"/>; NaN when not judged).
+    /// </summary>
+    internal static (ReferenceImage? Chosen, double Appearance, double Distinct) Judge(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals, Mat? distinct)
+    {
         var (patch, valid) = Geometry.Rectify(gray, h, reference);
         using (patch)
         using (valid)
         {
-            if (Cv2.CountNonZero(valid) < valid.Rows * valid.Cols / 4) return (null, 0);
-            using var zp = Geometry.Standardise(patch, valid);
-            using var za = Geometry.Standardise(reference.Thumbnail, valid);
-            double corr = Geometry.Correlation(zp, za, valid);
+            if (Cv2.CountNonZero(valid) < valid.Rows * valid.Cols / 4) return (null, 0, double.NaN);
+            using var visible = new Mat();
+            var judged = VisibleAppearance.Judge(patch, reference.Thumbnail, valid, visible, distinct);
+            if (judged.Visible < VisibleAppearance.MinVisible) return (null, 0, double.NaN);
+            using var zp = Geometry.Standardise(patch, visible);
+            using var za = Geometry.Standardise(reference.Thumbnail, visible);
+            double corr = judged.Appearance;
             var best = reference;
             double bestCorr = corr;
+            double unlike = judged.Distinct;
+            int inView = Cv2.CountNonZero(visible);
             foreach (var rival in rivals)
             {
                 if (rival.Thumbnail.Size() != reference.Thumbnail.Size()) continue;
-                using var zb = Geometry.Standardise(rival.Thumbnail, valid);
+                using var zb = Geometry.Standardise(rival.Thumbnail, visible);
                 using var diff = new Mat();
                 Cv2.Absdiff(za, zb, diff);
                 using var differ = new Mat();
                 Cv2.Compare(diff, new Scalar(0.6), differ, CmpTypes.GT);
-                Cv2.BitwiseAnd(differ, valid, differ);
+                Cv2.BitwiseAnd(differ, visible, differ);
                 int n = Cv2.CountNonZero(differ);
-                if (n < 8 || n > valid.Rows * valid.Cols / 2) continue; // identical, or not look-alikes at all
+                if (n < 8 || n > inView / 2) continue; // identical, or not look-alikes at all
                 using var ea = new Mat(); using var eb = new Mat();
                 Cv2.Absdiff(zp, za, ea);
                 Cv2.Absdiff(zp, zb, eb);
@@ -426,11 +463,78 @@ public sealed class CardDetector : IDisposable
                 if (errB < errA * 0.8 && best == reference)
                 {
                     best = rival;
-                    bestCorr = Geometry.Correlation(zp, zb, valid);
+                    var again = VisibleAppearance.Judge(patch, rival.Thumbnail, valid, distinct);
+                    bestCorr = again.Appearance;
+                    unlike = again.Distinct;
                 }
             }
-            return (best, bestCorr);
+            return (best, bestCorr, unlike);
         }
+    }
+
+    /// <summary>
+    /// Reads the band where our faces print the name, at a finer scale than the thumbnail: how well the frame's band
+    /// matches the fit's own picture, and the best of the rivals'. NaN when the card is too small, or its band too
+    /// smeared or covered, to read.
+    /// </summary>
+    internal static (double Own, double Rival, string? RivalName) ReadName(Mat gray, double[] h, ReferenceImage chosen, IEnumerable<ReferenceImage> rivals)
+    {
+        var a = ReferenceLibrary.NameBandArea;
+        var bs = ReferenceLibrary.NameBandSize;
+        var c = Geometry.Apply(h, chosen.Corners);
+        double width = (Geometry.Distance(c[0], c[1]) + Geometry.Distance(c[3], c[2])) / 2;
+        if (width * a.Width < 0.6 * bs.Width) return (double.NaN, double.NaN, null);
+        const int m = 4;
+        double W = chosen.Size.Width, H = chosen.Size.Height;
+        double sx = a.Width * W / bs.Width, sy = a.Height * H / bs.Height;
+        // band pixel (u, v) -> picture (a.X W + (u - m) sx, a.Y H + (v - m) sy) -> frame through h
+        var band = new[] { sx, 0, a.X * W - m * sx, 0, sy, a.Y * H - m * sy, 0, 0, 1 };
+        var full = new double[9];
+        for (int r = 0; r < 3; r++)
+        for (int k = 0; k < 3; k++)
+            full[r * 3 + k] = h[r * 3] * band[k] + h[r * 3 + 1] * band[3 + k] + h[r * 3 + 2] * band[6 + k];
+        using var mm = Geometry.ToMat(full);
+        using var patch = new Mat();
+        Cv2.WarpPerspective(gray, patch, mm, new Size(bs.Width + 2 * m, bs.Height + 2 * m), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        Cv2.GaussianBlur(patch, patch, new Size(3, 3), 0);
+        Cv2.MeanStdDev(patch, out _, out var sd);
+        if (sd.Val0 < 8) return (double.NaN, double.NaN, null);
+        // Smeared letters (motion, focus) match any name about as well: such a band is not read.
+        using var own = new Mat();
+        Cv2.GaussianBlur(chosen.NameBand, own, new Size(3, 3), 0);
+        if (Sharpness(patch) < 0.2 * Sharpness(own) * (sd.Val0 * sd.Val0) / Math.Max(1, Variance(own))) return (double.NaN, double.NaN, null);
+        double Score(ReferenceImage r)
+        {
+            using var t = new Mat();
+            Cv2.GaussianBlur(r.NameBand, t, new Size(3, 3), 0);
+            using var res = new Mat();
+            Cv2.MatchTemplate(patch, t, res, TemplateMatchModes.CCoeffNormed);
+            Cv2.MinMaxLoc(res, out _, out double max);
+            return max;
+        }
+        double ownScore = Score(chosen), rival = -1;
+        string? rivalName = null;
+        foreach (var r in rivals)
+        {
+            if (r == chosen || r.NameBand.Size() != bs) continue;
+            double v = Score(r);
+            if (v > rival) { rival = v; rivalName = r.Name; }
+        }
+        return (ownScore, rival, rivalName);
+    }
+
+    private static double Sharpness(Mat gray)
+    {
+        using var lap = new Mat();
+        Cv2.Laplacian(gray, lap, MatType.CV_32F);
+        Cv2.MeanStdDev(lap, out _, out var sd);
+        return sd.Val0 * sd.Val0;
+    }
+
+    private static double Variance(Mat gray)
+    {
+        Cv2.MeanStdDev(gray, out _, out var sd);
+        return sd.Val0 * sd.Val0;
     }
 
     /// <summary>The part of the quadrilateral that <paramref name="mask"/> leaves out of the search.</summary>

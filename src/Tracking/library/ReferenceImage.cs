@@ -15,8 +15,9 @@ public readonly record struct PictureQuality(double Score, double Texture, doubl
 /// </summary>
 public sealed class ReferenceImage : IDisposable
 {
-    internal ReferenceImage(string name, double widthMeters, double aspect, Size size, Point2f[] points, Mat descriptors, int baseCount, Mat thumbnail, PictureQuality quality)
+    internal ReferenceImage(string name, double widthMeters, double aspect, Size size, Point2f[] points, Mat descriptors, int baseCount, Mat thumbnail, PictureQuality quality, Mat nameBand)
     {
+        NameBand = nameBand;
         Name = name;
         WidthMeters = widthMeters;
         Aspect = aspect;
@@ -43,6 +44,9 @@ public sealed class ReferenceImage : IDisposable
 
     /// <summary>Small blurred grey copy (<see cref="ReferenceLibrary.ThumbnailWidth"/> wide) for appearance checks.</summary>
     internal Mat Thumbnail { get; }
+
+    /// <summary>The band where our faces print the card's name, finer than the thumbnail (<see cref="ReferenceLibrary.NameBandSize"/>).</summary>
+    internal Mat NameBand { get; }
     public PictureQuality Quality { get; }
     public int FeatureCount => Points.Length;
 
@@ -52,5 +56,6 @@ public sealed class ReferenceImage : IDisposable
     {
         Descriptors.Dispose();
         Thumbnail.Dispose();
+        NameBand.Dispose();
     }
 }

@@ -17,7 +17,11 @@ public sealed class ReferenceLibrary : IDisposable
     public const double DefaultCardWidthMeters = 0.063;
     public const double DefaultQualityThreshold = 50;
     public const int ThumbnailWidth = 96;
-    private const int CacheVersion = 7;
+
+    /// <summary>Where our card faces print the name, as fractions of the face (left, top, width, height), and the size it is kept at.</summary>
+    public static readonly Rect2d NameBandArea = new(0.08, 0.045, 0.72, 0.095);
+    public static readonly Size NameBandSize = new(192, 36);
+    private const int CacheVersion = 8;
     private static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".webp" };
 
     private readonly List<ReferenceImage> _images = new();
@@ -149,6 +153,56 @@ public sealed class ReferenceLibrary : IDisposable
         _images.Add(img);
         _byName[img.Name] = img;
         _index = null;
+        lock (_distinctLock)
+        {
+            foreach (var m in _distinct.Values) m?.Dispose();
+            _distinct.Clear();
+        }
+    }
+
+    private readonly object _distinctLock = new();
+    private readonly Dictionary<Size, Mat?> _distinct = new();
+
+    /// <summary>
+    /// Thumbnail pixels where the library's pictures of this size differ most from one another (the upper half by
+    /// their spread across the library): for cards of one frame style, the art and the name. Null with too few pictures.
+    /// </summary>
+    internal Mat? DistinctMask(Size thumbnail)
+    {
+        lock (_distinctLock)
+        {
+            if (_distinct.TryGetValue(thumbnail, out var known)) return known;
+            var same = _images.Where(i => i.Thumbnail.Size() == thumbnail).ToList();
+            Mat? mask = null;
+            if (same.Count >= 4)
+            {
+                using var sum = new Mat(thumbnail, MatType.CV_32FC1, Scalar.All(0));
+                using var sumSq = new Mat(thumbnail, MatType.CV_32FC1, Scalar.All(0));
+                using var all = new Mat(thumbnail, MatType.CV_8UC1, Scalar.All(255));
+                foreach (var img in same)
+                {
+                    using var z = Detect.Geometry.Standardise(img.Thumbnail, all);
+                    Cv2.Add(sum, z, sum);
+                    using var z2 = new Mat();
+                    Cv2.Multiply(z, z, z2);
+                    Cv2.Add(sumSq, z2, sumSq);
+                }
+                Cv2.Divide(sum, new Scalar(same.Count), sum);
+                Cv2.Divide(sumSq, new Scalar(same.Count), sumSq);
+                using var m2 = new Mat();
+                Cv2.Multiply(sum, sum, m2);
+                Cv2.Subtract(sumSq, m2, sumSq);
+                var spread = new float[thumbnail.Width * thumbnail.Height];
+                sumSq.GetArray(out float[] values);
+                Array.Copy(values, spread, spread.Length);
+                Array.Sort(spread);
+                double median = spread[spread.Length / 2];
+                mask = new Mat();
+                Cv2.Compare(sumSq, new Scalar(median), mask, CmpTypes.GT);
+            }
+            _distinct[thumbnail] = mask;
+            return mask;
+        }
     }
 
     /// <summary>Builds the matching index now instead of on the first frame.</summary>
@@ -215,11 +269,21 @@ public sealed class ReferenceLibrary : IDisposable
             desc.Dispose();
             return null;
         }
-        return new ReferenceImage(name, widthMeters, gray.Height / (double)gray.Width, size, points, desc, baseCount, MakeThumbnail(scaled), quality);
+        return new ReferenceImage(name, widthMeters, gray.Height / (double)gray.Width, size, points, desc, baseCount, MakeThumbnail(scaled), quality, MakeNameBand(scaled));
     }
 
     internal static Size ThumbnailSize(Size reference) =>
         new(ThumbnailWidth, Math.Max(1, (int)Math.Round(ThumbnailWidth * (double)reference.Height / reference.Width)));
+
+    private static Mat MakeNameBand(Mat gray)
+    {
+        var a = NameBandArea;
+        var rect = new OpenCvSharp.Rect((int)(a.X * gray.Width), (int)(a.Y * gray.Height), Math.Max(1, (int)(a.Width * gray.Width)), Math.Max(1, (int)(a.Height * gray.Height)));
+        using var roi = new Mat(gray, rect);
+        var band = new Mat();
+        Cv2.Resize(roi, band, NameBandSize, 0, 0, InterpolationFlags.Area);
+        return band;
+    }
 
     private static Mat MakeThumbnail(Mat gray)
     {
@@ -279,7 +343,9 @@ public sealed class ReferenceLibrary : IDisposable
             var ts = ThumbnailSize(size);
             var thumb = new Mat(ts.Height, ts.Width, MatType.CV_8UC1);
             System.Runtime.InteropServices.Marshal.Copy(r.ReadBytes(ts.Width * ts.Height), 0, thumb.Data, ts.Width * ts.Height);
-            return new ReferenceImage(name, widthMeters, aspect, size, pts, desc, baseCount, thumb, q);
+            var band = new Mat(NameBandSize.Height, NameBandSize.Width, MatType.CV_8UC1);
+            System.Runtime.InteropServices.Marshal.Copy(r.ReadBytes(band.Width * band.Height), 0, band.Data, band.Width * band.Height);
+            return new ReferenceImage(name, widthMeters, aspect, size, pts, desc, baseCount, thumb, q, band);
         }
         catch (Exception e)
         {
@@ -311,6 +377,9 @@ public sealed class ReferenceLibrary : IDisposable
                 var tb = new byte[img.Thumbnail.Width * img.Thumbnail.Height];
                 System.Runtime.InteropServices.Marshal.Copy(img.Thumbnail.Data, tb, 0, tb.Length);
                 w.Write(tb);
+                var nb = new byte[img.NameBand.Width * img.NameBand.Height];
+                System.Runtime.InteropServices.Marshal.Copy(img.NameBand.Data, nb, 0, nb.Length);
+                w.Write(nb);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -323,6 +392,11 @@ public sealed class ReferenceLibrary : IDisposable
     public void Dispose()
     {
         _index = null;
+        lock (_distinctLock)
+        {
+            foreach (var m in _distinct.Values) m?.Dispose();
+            _distinct.Clear();
+        }
         foreach (var i in _images) i.Dispose();
         _images.Clear();
         _byName.Clear();

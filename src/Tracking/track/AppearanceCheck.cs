@@ -6,13 +6,12 @@ namespace Tavro.Tracking.Track;
 
 /// <summary>
 /// The tracker's look at a followed card: the frame seen through the card's homography, correlated with
-/// its picture. While the whole card is inside the frame every pixel counts, so the mask of pixels in view
-/// and the picture's standardised thumbnail are the same every time and are kept; otherwise the
-/// detector's own check (which works the mask out) is used.
+/// its picture over the part in view (a hand or glare over it is left out). While the whole card is inside
+/// the frame the mask of pixels in the frame is the same every time and is kept; otherwise the detector's
+/// own check (which works the mask out) is used.
 /// </summary>
 internal sealed class AppearanceCheck : IDisposable
 {
-    private readonly Dictionary<ReferenceImage, Mat> _standardPictures = new();
     private readonly Dictionary<Size, Mat> _fullMasks = new();
 
     public double Measure(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners)
@@ -32,25 +31,16 @@ internal sealed class AppearanceCheck : IDisposable
             m.Set(r, 2, h[r * 3 + 2]);
         }
         if (!_fullMasks.TryGetValue(ts, out var valid)) _fullMasks[ts] = valid = new Mat(ts, MatType.CV_8UC1, Scalar.All(255));
-        if (_standardPictures.Count >= 256) ForgetPictures();
-        if (!_standardPictures.TryGetValue(reference, out var picture))
-            _standardPictures[reference] = picture = Geometry.Standardise(reference.Thumbnail, valid);
         using var patch = new Mat();
         Cv2.WarpPerspective(gray, patch, m, ts, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         Cv2.GaussianBlur(patch, patch, new Size(3, 3), 0);
-        using var z = Geometry.Standardise(patch, valid);
-        return Geometry.Correlation(z, picture, valid);
-    }
-
-    private void ForgetPictures()
-    {
-        foreach (var m in _standardPictures.Values) m.Dispose();
-        _standardPictures.Clear();
+        // A hand over a followed card hides part of it; what is still in view must look like the card.
+        var judged = VisibleAppearance.Judge(patch, reference.Thumbnail, valid);
+        return judged.Visible < VisibleAppearance.MinVisible ? 0 : judged.Appearance;
     }
 
     public void Dispose()
     {
-        ForgetPictures();
         foreach (var m in _fullMasks.Values) m.Dispose();
         _fullMasks.Clear();
     }
