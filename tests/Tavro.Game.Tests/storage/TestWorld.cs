@@ -87,6 +87,8 @@ public sealed class TestWorld : IDisposable
         NetworkStatus.Check = () => false;
         GameModel.Now = () => DateTime.Now;
         LocalPersistentService<ProfileData>.BeforeReplace = null;
+        // A boot test may have left its own store behind; these tests read the profile of their own folder.
+        GameModel.ProfileStore = () => new ProfileService();
     }
 
     public void Dispose()

@@ -115,6 +115,8 @@ public sealed class Keypad : Component
         var root = GameObject.CreateUI("Keypad", parent);
         root.RectTransform.Stretch();
         var group = root.AddComponent(new CanvasGroup());
+        // While open, the keyboard moves among the pad's keys only.
+        root.AddComponent(new NavigationGroup());
         root.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.06f, 0.7f) });
         var board = UiKit.Board(root.Transform, new Vector2(640, 900));
         var title = MenuKit.Label(board, "Title", "Player", 44, UiKit.Heading, bold: true);

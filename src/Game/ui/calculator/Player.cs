@@ -241,6 +241,8 @@ public sealed class Player : Component
         var ask = GameObject.CreateUI("BoardAsk", go.Transform);
         ask.RectTransform.Stretch();
         var group = ask.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
+        // While shown, the keyboard moves between Apply and Cancel.
+        ask.AddComponent(new NavigationGroup());
         ask.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.06f, 0.78f) });
         var askBoard = UiKit.Board(ask.Transform, new Vector2(560, 380));
         var value = MenuKit.Label(askBoard, "TxtValueAdd", "", 120, Color.White, bold: true);

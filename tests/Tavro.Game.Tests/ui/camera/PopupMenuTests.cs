@@ -174,4 +174,28 @@ public class PopupMenuTests
         Assert.Same(f.Menu, f.Top);
         Assert.Equal(1, f.Menu.IndexPage);
     }
+
+    [Fact]
+    public void OnTheCalculatorTheKeyboardStaysOnTheAskBoardOrTheKeypadWhileOneIsOpen()
+    {
+        using var f = new MenuFixture();
+        f.Press(Key.PageDown);
+        f.Advance(0.5);
+        var p = f.Menu._caculatorView._listPlayerView[0];
+        p._listItemOption.Single(o => o.Value == 500)._btnClick.Click();
+        f.Advance(0.6);
+        Assert.Equal(["BtnAccept", "BtnClose"], Navigation.Reachable(World.Current).Select(s => s.GameObject.Name));
+        f.Press(Key.Tab);
+        f.Press(Key.Enter);
+        f.Advance(1.1);
+        Assert.Equal(7500, p.LifePoint);
+
+        f.Type("300");
+        Assert.True(f.Menu._caculatorView.Keypad.IsOpen);
+        Assert.All(Navigation.Reachable(World.Current), s => Assert.True(s.Transform.IsChildOf(f.Menu._caculatorView.Keypad.Transform)));
+        f.Press(Key.Enter);
+        f.Advance(1.1);
+        Assert.Equal(7200, p.LifePoint);
+        Assert.Contains(Navigation.Reachable(World.Current), s => s.GameObject.Name == "BtnUndo");
+    }
 }
