@@ -11,7 +11,8 @@ namespace Tavro.Bench.Runner;
 /// <summary>
 /// The runner menu in a real window: the game boots, opens the showroom and the camera pans from bike to bike
 /// (a Left or Right every 0.6 s), then the win and lose popups open over it and count up or down. Prints the
-/// wall time of those frames: update, drawing and the buffer swap (no frame pacing).
+/// work time of those frames (update and drawing calls, as the other window benchmarks) and, as "interval", the
+/// whole frame with the buffer swap, where a software renderer does most of its drawing.
 /// </summary>
 public sealed class ShowroomBenchmark : IBenchmark
 {
@@ -79,6 +80,7 @@ public sealed class ShowroomBenchmark : IBenchmark
             Report("showroom.pan", pan);
             Report("showroom.popups", count);
             Report("showroom.frame", pan.Concat(count).ToList());
+            Report("showroom.interval", _intervals);
             return 0;
         }
         finally
@@ -98,6 +100,8 @@ public sealed class ShowroomBenchmark : IBenchmark
         return true;
     }
 
+    private static readonly List<double> _intervals = new();
+
     private static void Frames(Host host, int count, List<double>? into, Action<int>? before = null)
     {
         for (int i = 0; i < count; i++)
@@ -105,8 +109,10 @@ public sealed class ShowroomBenchmark : IBenchmark
             before?.Invoke(i);
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(1 / 60.0);
-            // The whole frame, buffer swap included: with a software renderer the drawing happens there.
-            into?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (into == null) continue;
+            into.Add(host.LastFrameWorkSeconds * 1000);
+            // The whole frame, buffer swap included: with a software renderer much of the drawing happens there.
+            _intervals.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
     }
 

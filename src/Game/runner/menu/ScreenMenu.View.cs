@@ -248,7 +248,7 @@ public sealed partial class ScreenMenu
         for (int k = 0; k < 3; k++)
         {
             var star = GameObject.CreateUI("Star" + (k + 1), root.Transform);
-            star.RectTransform.Place(new Vector2(0.5f, 0), new Vector2((k - 1) * 62, 24), new Vector2(56, 56));
+            star.RectTransform.Place(new Vector2(0.5f, 0), new Vector2((k - 1) * 60, 18), new Vector2(52, 52));
             star.AddComponent(new Image { Sprite = MenuSprites.Star(), Color = Color.Hex("#0E131C"), RaycastTarget = false });
             var lit = GameObject.CreateUI("Lit", star.Transform);
             lit.RectTransform.Stretch();
