@@ -64,6 +64,15 @@ public sealed class DetectorOptions
     /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
     public double WeakName { get; set; } = 0.6;
     public double ClearDistinctAppearance { get; set; } = 0.85;
+
+    /// <summary>Card-shaped outlines too small for the frame's search are searched again enlarged, this many at most per search (0: never).</summary>
+    public int SmallCardWindows { get; set; } = 6;
+
+    /// <summary>Shorter sides (pixels) of the outlines searched enlarged, and the shorter side they are enlarged to.</summary>
+    public double SmallCardMinSide { get; set; } = 50;
+    public double SmallCardMaxSide { get; set; } = 135;
+    public double SmallCardTargetSide { get; set; } = 230;
+    public int SmallCardFeatures { get; set; } = 900;
 }
 
 /// <summary>
@@ -72,10 +81,10 @@ public sealed class DetectorOptions
 /// and an appearance check of the rectified card against its picture, which also tells apart
 /// pictures that share most of their art.
 /// </summary>
-public sealed class CardDetector : IDisposable
+public sealed partial class CardDetector : IDisposable
 {
     private readonly ReferenceLibrary _library;
-    private readonly Dictionary<int, ORB> _orbs = new();
+    private readonly Dictionary<(int Features, int Threshold), ORB> _orbs = new();
 
     public CardDetector(ReferenceLibrary library, DetectorOptions? options = null)
     {
@@ -95,7 +104,8 @@ public sealed class CardDetector : IDisposable
     public int LastCandidates { get; private set; }
     public double LastRansacMs { get; private set; }
 
-    public List<Detection> Detect(Mat gray, Mat? mask = null)
+    /// <param name="searchSmall">Also search, enlarged, the outlines and match clusters too small for the frame's scale.</param>
+    public List<Detection> Detect(Mat gray, Mat? mask = null, bool searchSmall = true)
     {
         var result = new List<Detection>();
         if (_library.Count == 0 || gray.Empty() || _library.Index.Count == 0) return result;
@@ -115,12 +125,14 @@ public sealed class CardDetector : IDisposable
             Search(gray, rest, result, out _, out _);
             LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastRematchMs += x; LastCandidates += c;
         }
+        if (searchSmall && Options.SmallCardWindows > 0) SearchSmall(gray, mask, result);
         return result;
     }
 
     /// <summary>One search of the unmasked part of the frame; adds what it finds to <paramref name="result"/>. Returns the number of frame features.</summary>
-    private int Search(Mat gray, Mat? mask, List<Detection> result, out int onFound, out int weak)
+    private int Search(Mat gray, Mat? mask, List<Detection> result, out int onFound, out int weak, int features = 0)
     {
+        if (features <= 0) features = Options.FrameFeatures;
         onFound = 0;
         weak = 0;
         int found0 = result.Count;
@@ -129,7 +141,7 @@ public sealed class CardDetector : IDisposable
         // Dim frames have weak corners: lower the FAST threshold with the exposure.
         double mean = Cv2.Mean(gray).Val0;
         int thr = Math.Clamp((int)Math.Round(14 * mean / 128), 4, 14);
-        if (!_orbs.TryGetValue(thr, out var orb)) _orbs[thr] = orb = FeatureExtractor.CreateFrameOrb(Options.FrameFeatures, thr);
+        if (!_orbs.TryGetValue((features, thr), out var orb)) _orbs[(features, thr)] = orb = FeatureExtractor.CreateFrameOrb(features, thr);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         using var desc = new Mat();
         orb.DetectAndCompute(gray, mask ?? new Mat(), out var kps, desc);
@@ -242,6 +254,7 @@ public sealed class CardDetector : IDisposable
             Fit(again, true);
         }
         weak = weakFits;
+        if (features == Options.FrameFeatures) _spots = WeakSpots(votes, kps, result, gray.Width);
         LastRematchMs = rematchMs;
         LastMatchMs += rematchMs;
         LastVerifyMs = sw.Elapsed.TotalMilliseconds - rematchMs;

@@ -12,6 +12,9 @@ public sealed class TrackerOptions
     /// <summary>At most this many cards are followed frame to frame; further cards found are reported Limited.</summary>
     public int MaxMovingImages { get; set; } = 4;
 
+    /// <summary>Every how many searches the search also looks, enlarged, at outlines and clusters too small for the frame's scale.</summary>
+    public int SmallCardSearchEvery { get; set; } = 2;
+
     /// <summary>While every known card is followed, look for new ones every this many frames.</summary>
     public int DetectEveryFrames { get; set; } = 3;
 
@@ -70,6 +73,12 @@ public sealed class CardTracker : IDisposable
 
     public TrackerOptions Options { get; }
     public TrackerTimings LastTimings { get; private set; }
+
+    private int _searches;
+
+    // The enlarged look at small cards costs a search about a third more; taking it every other search keeps
+    // cards entering the view as quick to be found, and a small card still within a few frames.
+    private bool SmallThisTime() => Interlocked.Increment(ref _searches) % Math.Max(1, Options.SmallCardSearchEvery) == 0;
     public ReferenceLibrary Library => _library;
 
     /// <summary>Why the search turned candidates down, counted since creation (for tuning and the benchmark).</summary>
@@ -129,7 +138,7 @@ public sealed class CardTracker : IDisposable
                 {
                     var w = Stopwatch.StartNew();
                     List<Detection> r;
-                    using (mask) r = _detector.Detect(copy, mask);
+                    using (mask) r = _detector.Detect(copy, mask, SmallThisTime());
                     _pendingMs = w.Elapsed.TotalMilliseconds;
                     return r;
                 });
@@ -141,7 +150,7 @@ public sealed class CardTracker : IDisposable
             DetectNext = false;
             sw.Restart();
             using var mask = SearchMask(gray.Size());
-            Absorb(_detector.Detect(gray, mask), gray, time);
+            Absorb(_detector.Detect(gray, mask, SmallThisTime()), gray, time);
             detectMs = sw.Elapsed.TotalMilliseconds;
         }
 
