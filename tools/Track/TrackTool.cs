@@ -18,7 +18,7 @@ public static class TrackTool
               renders labelled sequences on the virtual table and prints one 'name: value unit' line per figure
           tavro-track field [--library DIR] [--quick] [--seed N] [--only COND,...] [--shots DIR] [--jobs N] [--no-sheets]
               our cards on tables of the bench's own making under hard conditions (fingers, glare, small, steep,
-              blurred, many, look-alikes), single frames and sequences; prints 'field.<condition>.<figure>: value unit'
+              blurred, many, look-alikes; "sheets" for the print sheets alone), single frames and sequences; prints 'field.<condition>.<figure>: value unit'
         --library defaults to the game's content/Card folder.
         """;
 
@@ -97,9 +97,9 @@ public static class TrackTool
     {
         using var gray = new Mat();
         Cv2.CvtColor(bgr, gray, ColorConversionCodes.BGR2GRAY);
-        if (detector is not null) return detector.Detect(gray);
-        using var own = new CardDetector(library);
-        return own.Detect(gray);
+        // A frame-sized picture is one search; a larger still is searched in windows at several scales.
+        if (detector is not null && Math.Max(gray.Width, gray.Height) <= StillDetector.Window) return detector.Detect(gray);
+        return StillDetector.Detect(library, gray, detector?.Options);
     }
 
     private static int Detect(Dictionary<string, string> opts, List<string> images, TextWriter stdout, TextWriter stderr)

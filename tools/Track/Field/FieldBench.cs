@@ -126,7 +126,7 @@ public static class FieldBench
             Figure(o, $"field.background_{bg}.single_recall", 100.0 * h / Math.Max(1, n), "%");
         Figure(o, "field.false_positive_frames", 100.0 * all.FalseFrames / Math.Max(1, all.Frames), "%");
         Figure(o, "field.frames", all.Frames, "frames");
-        if (!s.SkipSheets && s.Only is null) Sheets(o, lib, folder);
+        if (!s.SkipSheets && (s.Only is null || s.Only.Contains("sheets"))) Sheets(o, lib, folder);
         Figure(o, "field.elapsed", sw.Elapsed.TotalSeconds, "s");
         foreach (var f in faces) { f.Face.Dispose(); f.Alpha?.Dispose(); }
         return 0;
