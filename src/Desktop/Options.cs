@@ -10,6 +10,7 @@ public sealed class Options
     public string? DataDir;
     public string? ContentDir;
     public double? QuitAfter;
+    public double? FrameStep;
     public string? Screenshot;
     public string? Script;
     public bool Offline;
@@ -26,6 +27,8 @@ public sealed class Options
           --data-dir DIR        keep the player's data in DIR (default: $XDG_DATA_HOME/tavro)
           --content-dir DIR     read the game's content from DIR (default: the shipped content folder)
           --quit-after SECONDS  quit after this many seconds
+          --frame-step SECONDS  every frame moves the game on by exactly this much, however long it took to
+                                draw (scripted runs that must come out the same on a busy machine)
           --screenshot FILE     save a PNG of the window just before quitting
           --script FILE         play the steps of FILE (wait S, click NAME, key KEY, type TEXT, waitfor NAME [S], screenshot FILE, quit)
           --offline             behave as without network
@@ -86,6 +89,12 @@ public sealed class Options
                     if (s == null || !double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || double.IsNaN(secs) || double.IsInfinity(secs))
                     { error = "--quit-after needs a number of seconds"; return null; }
                     o.QuitAfter = secs;
+                    break;
+                case "--frame-step":
+                    var f = Value();
+                    if (f == null || !double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0 && step <= Time.MaxDeltaTime))
+                    { error = $"--frame-step needs seconds above 0 and at most {Time.MaxDeltaTime.ToString(CultureInfo.InvariantCulture)}"; return null; }
+                    o.FrameStep = step;
                     break;
                 case "--log-level":
                     var l = Value();

@@ -30,6 +30,9 @@ namespace Tavro.Desktop
 {
     public static class GameProgram
     {
+        /// <summary>Called with the host once it exists, before the game boots (benchmarks watch the run from here).</summary>
+        public static Action<Host>? HostReady { get; set; }
+
         /// <summary>The window's title; the window manager also takes its class from it, which the desktop entry's
         /// StartupWMClass names, so the dock shows our icon.</summary>
         public const string WindowTitle = "Tavro";
@@ -90,6 +93,7 @@ namespace Tavro.Desktop
             }
             using (host)
             {
+                HostReady?.Invoke(host);
                 if (host is WindowHost w)
                 {
                     w.LoadFonts(Platform.ContentPath);
@@ -117,7 +121,12 @@ namespace Tavro.Desktop
                 else GameApp.Boot(services);
                 if (options.Script != null)
                     new GameObject("ScriptPlayer").AddComponent(new ScriptPlayer(host, File.ReadAllLines(options.Script)));
-                if (host is WindowHost win) win.Run(null); else ((HeadlessHost)host).Run(null);
+                if (host is WindowHost win)
+                {
+                    win.FixedFrameStep = options.FrameStep;
+                    win.Run(null);
+                }
+                else ((HeadlessHost)host).Run(null);
                 stats.Report();
             }
             Log.Info("Tavro stopped");

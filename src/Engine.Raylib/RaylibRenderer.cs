@@ -95,11 +95,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0) return;
-        Raylib.DrawTextEx(NativeFont(font), text, position, size, spacing, C(color));
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(NativeFont(font), (sbyte*)p, position, size, spacing, C(color));
     }
 
-    public Vector2 MeasureText(Font font, string text, float size, float spacing = 0) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib.MeasureTextEx(NativeFont(font), text, size, spacing);
+    public Vector2 MeasureText(Font font, string text, float size, float spacing = 0)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(NativeFont(font), (sbyte*)p, size, spacing);
+    }
+
+    // The same texts are drawn frame after frame; their zero-terminated UTF-8 is kept rather than made each time.
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= 2048) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
+    }
 
     public void PushClip(Rect area)
     {

@@ -161,6 +161,10 @@ public sealed class WindowHost : Host
     protected override void BeginDraw() => Raylib.BeginDrawing();
     protected override void EndDraw() => Raylib.EndDrawing();
 
+    /// <summary>When set, every frame counts as this many seconds whatever the wall clock says, so a scripted run
+    /// plays the same on a loaded machine (only slower).</summary>
+    public double? FixedFrameStep { get; set; }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="quitAfterSeconds"/> have passed.</summary>
     public void Run(double? quitAfterSeconds)
     {
@@ -181,7 +185,7 @@ public sealed class WindowHost : Host
             if (nowPaused != paused) { paused = nowPaused; Platform.RaisePause(paused); }
             if (Time.TargetFrameRate != _fps) { _fps = Time.TargetFrameRate; Raylib.SetTargetFPS(_fps); }
             double now = _clock.Now;
-            RunFrame(now - _last);
+            RunFrame(FixedFrameStep ?? now - _last);
             Audio.Update();
             _last = now;
         }

@@ -152,25 +152,40 @@ public abstract class Host : IDisposable
     protected virtual void BeginDraw() { }
     protected virtual void EndDraw() { }
 
+    // Kept between frames, so that drawing a steady scene allocates nothing.
+    private readonly List<Canvas> _drawCanvases = new();
+    private readonly List<GameObject> _drawObjects = new();
+    private readonly List<(Component owner, IDrawable3D drawable)> _transparent = new();
+
     private void Draw()
     {
         var r = Renderer;
         var camera = Camera.Main;
         r.Clear(camera?.BackgroundColor ?? Color.Black);
-        var canvases = Canvas.RootCanvases(World);
+        var canvases = _drawCanvases;
+        Canvas.RootCanvases(World, canvases, _drawObjects);
         foreach (var c in canvases) if (c.SortOrder < 0) c.Draw(r);
         if (camera != null)
         {
             r.Begin3D(camera.View);
-            var transparent = new List<(Component owner, IDrawable3D drawable)>();
-            foreach (var go in World.ActiveObjects())
-                foreach (var comp in go.Components)
+            var transparent = _transparent;
+            transparent.Clear();
+            var objects = _drawObjects;
+            World.CollectActive(objects);
+            for (int o = 0; o < objects.Count; o++)
+            {
+                var comps = objects[o].Components;
+                for (int i = 0; i < comps.Count; i++)
                 {
+                    var comp = comps[i];
                     if (comp is not IDrawable3D d || !comp.IsActiveAndEnabled) continue;
                     if (d is ITransparentDrawable3D) transparent.Add((comp, d));
-                    else comp.Guard("Draw3D", () => d.Draw3D(r));
+                    else Draw3D(comp, d, r);
                 }
-            foreach (var (owner, d) in transparent) owner.Guard("Draw3D", () => d.Draw3D(r));
+            }
+            objects.Clear();
+            foreach (var (owner, d) in transparent) Draw3D(owner, d, r);
+            transparent.Clear();
             r.End3D();
         }
         while (_photos.Count > 0)
@@ -181,7 +196,14 @@ public abstract class Host : IDisposable
             done?.Invoke(ok);
         }
         foreach (var c in canvases) if (c.SortOrder >= 0) c.Draw(r);
+        canvases.Clear();
         foreach (var o in _overlays) o(r);
+    }
+
+    private static void Draw3D(Component owner, IDrawable3D d, IRenderer r)
+    {
+        try { d.Draw3D(r); }
+        catch (Exception e) { Log.Error($"{owner.GetType().Name}.Draw3D on '{owner.Name}' failed: {e}"); }
     }
 
     /// <summary>Ends the program: quit handlers, preferences saved.</summary>

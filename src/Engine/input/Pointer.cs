@@ -38,13 +38,20 @@ public static class PointerInput
     public static GameObject? Raycast(World world, Vector2 canvasPoint)
     {
         GameObject? hit = null;
-        foreach (var canvas in Canvas.RootCanvases(world))
+        // Reused between calls; a raycast runs on the main thread and never inside another.
+        var canvases = _canvases;
+        Canvas.RootCanvases(world, canvases, _scratch);
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var h = RaycastTree(canvas.GameObject, canvasPoint);
+            var h = RaycastTree(canvases[i].GameObject, canvasPoint);
             if (h != null) hit = h;
         }
+        canvases.Clear();
         return hit;
     }
+
+    private static readonly List<Canvas> _canvases = new();
+    private static readonly List<GameObject> _scratch = new();
 
     private static GameObject? RaycastTree(GameObject go, Vector2 p)
     {
@@ -54,12 +61,14 @@ public static class PointerInput
         var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.Enabled && go.Transform is RectTransform mrt && !mrt.ContainsCanvasPoint(p)) return null;
         GameObject? hit = null;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && go.RectTransform.ContainsCanvasPoint(p)) { hit = go; break; }
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && go.RectTransform.ContainsCanvasPoint(p)) { hit = go; break; }
         // Later siblings draw on top, so they win.
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var h = RaycastTree(child.GameObject, p);
+            var h = RaycastTree(children[i].GameObject, p);
             if (h != null) hit = h;
         }
         return hit;
@@ -69,8 +78,11 @@ public static class PointerInput
     public static T? FindHandler<T>(GameObject? go) where T : class
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is T h && c.IsActiveAndEnabled) return h;
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled) return h;
+        }
         return null;
     }
 

@@ -42,6 +42,26 @@ public abstract class Component
     protected virtual void LateUpdate() { }
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
+    private Action? _runUpdate, _runLateUpdate;
+    private int _hasLateUpdate = -1;
+
+    /// <summary>True when the component's type overrides <see cref="LateUpdate"/> (most do not; they are skipped).</summary>
+    internal bool HasLateUpdate
+    {
+        get
+        {
+            if (_hasLateUpdate < 0)
+            {
+                var m = GetType().GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+                _hasLateUpdate = m != null && m.DeclaringType != typeof(Component) ? 1 : 0;
+            }
+            return _hasLateUpdate == 1;
+        }
+    }
+
+    /// <summary>The update and late update as delegates made once, so guarding them each frame allocates nothing.</summary>
+    internal Action UpdateAction => _runUpdate ??= RunUpdate;
+    internal Action LateUpdateAction => _runLateUpdate ??= RunLateUpdate;
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

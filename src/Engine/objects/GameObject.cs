@@ -126,18 +126,34 @@ public class GameObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        // Snapshot: handlers may add components or reparent objects while this runs.
-        if (now)
+        // Snapshot: handlers may add components or reparent objects while this runs. Pooled objects are switched
+        // on and off all the time, so the snapshots are rented rather than made.
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, _components.Count));
+        int nComps = _components.Count;
+        _components.CopyTo(comps);
+        var children = Transform.Children;
+        int nChildren = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(Math.Max(1, nChildren));
+        for (int i = 0; i < nChildren; i++) kids[i] = children[i];
+        try
         {
-            foreach (var c in _components.ToArray()) c.Activate();
-            foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(wasActive: false);
+            if (now)
+            {
+                for (int i = 0; i < nComps; i++) comps[i].Activate();
+                for (int i = 0; i < nChildren; i++)
+                    if (kids[i].GameObject.ActiveSelf) kids[i].GameObject.OnHierarchyChanged(wasActive: false);
+            }
+            else
+            {
+                for (int i = 0; i < nChildren; i++)
+                    if (kids[i].GameObject.ActiveSelf) kids[i].GameObject.OnHierarchyChanged(wasActive: true);
+                for (int i = 0; i < nComps; i++) comps[i].Deactivate();
+            }
         }
-        else
+        finally
         {
-            foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject.ActiveSelf) child.GameObject.OnHierarchyChanged(wasActive: true);
-            foreach (var c in _components.ToArray()) c.Deactivate();
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 

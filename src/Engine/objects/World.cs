@@ -15,6 +15,10 @@ public sealed class World
     }
 
     internal SequenceRunner Sequences { get; } = new();
+    // Reused by the frame loop so that a steady frame allocates nothing.
+    private readonly List<GameObject> _updateList = new();
+    private readonly List<GameObject> _lateList = new();
+    private readonly Stack<GameObject> _walk = new();
     public IReadOnlyList<GameObject> Roots => _roots;
 
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
@@ -47,6 +51,23 @@ public sealed class World
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with every active object in hierarchy order, without allocating.</summary>
+    internal void CollectActive(List<GameObject> into)
+    {
+        into.Clear();
+        var stack = _walk;
+        stack.Clear();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (!go.ActiveSelf || go.IsDestroyed) continue;
+            into.Add(go);
+            var ch = go.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].GameObject);
+        }
+    }
+
     public GameObject? Find(string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
@@ -64,35 +85,54 @@ public sealed class World
     /// <summary>Finds the first active component of a type anywhere.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var go in ActiveObjects())
+        // Called every frame (the main camera): a walk of our own instead of an iterator.
+        var stack = _findWalk;
+        stack.Clear();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
         {
+            var go = stack.Pop();
+            if (!go.ActiveSelf || go.IsDestroyed) continue;
             var c = go.GetComponent<T>();
-            if (c != null) return c;
+            if (c != null) { stack.Clear(); return c; }
+            var ch = go.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].GameObject);
         }
         return null;
     }
 
+    private readonly Stack<GameObject> _findWalk = new();
+
     internal void Update()
     {
-        var objects = ActiveObjects().ToList();
-        foreach (var go in objects)
+        var objects = _updateList;
+        CollectActive(objects);
+        for (int o = 0; o < objects.Count; o++)
         {
-            var comps = go.Components;
+            var comps = objects[o].Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (!c.Started) c.RunStart();
-                if (c.IsActiveAndEnabled) c.Guard("Update", c.RunUpdate);
+                if (c.IsActiveAndEnabled) c.Guard("Update", c.UpdateAction);
             }
         }
     }
 
     internal void LateUpdate()
     {
-        foreach (var go in ActiveObjects().ToList())
-            foreach (var c in go.Components.ToArray())
-                if (c.IsActiveAndEnabled && c.Started) c.Guard("LateUpdate", c.RunLateUpdate);
+        var objects = _lateList;
+        CollectActive(objects);
+        for (int o = 0; o < objects.Count; o++)
+        {
+            var comps = objects[o].Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsActiveAndEnabled && c.Started && c.HasLateUpdate) c.Guard("LateUpdate", c.LateUpdateAction);
+            }
+        }
     }
 
     internal void ApplyDestroys()

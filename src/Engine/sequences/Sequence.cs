@@ -129,16 +129,25 @@ public sealed class Sequence
 internal sealed class SequenceRunner
 {
     private readonly List<Sequence> _running = new();
+    private readonly List<Sequence> _snapshot = new();
+    private static readonly Predicate<Sequence> Stopped = s => !s.IsRunning;
 
     internal void Add(Sequence s) => _running.Add(s);
     internal int Count => _running.Count;
 
     internal void Step(SequencePhase phase)
     {
-        var snapshot = _running.ToArray();
-        foreach (var s in snapshot)
+        // Sequences start and stop others while they step: go over a copy, kept between frames.
+        var snapshot = _snapshot;
+        snapshot.Clear();
+        snapshot.AddRange(_running);
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            var s = snapshot[i];
             if (s.IsRunning && (s.Owner == null || s.Owner.IsActiveAndEnabled)) s.Step(phase);
-        _running.RemoveAll(s => !s.IsRunning);
+        }
+        snapshot.Clear();
+        _running.RemoveAll(Stopped);
     }
 
     internal void Clear() { foreach (var s in _running.ToArray()) s.Stop(); _running.Clear(); }

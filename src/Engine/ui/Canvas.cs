@@ -38,15 +38,27 @@ public sealed class Canvas : Component
     internal static List<Canvas> RootCanvases(World world)
     {
         var list = new List<Canvas>();
-        foreach (var go in world.ActiveObjects())
+        RootCanvases(world, list, new List<GameObject>());
+        return list;
+    }
+
+    /// <summary>The same into reused lists, for the frame loop.</summary>
+    internal static void RootCanvases(World world, List<Canvas> into, List<GameObject> scratch)
+    {
+        into.Clear();
+        world.CollectActive(scratch);
+        for (int k = 0; k < scratch.Count; k++)
         {
+            var go = scratch[k];
             var c = go.GetComponent<Canvas>();
             if (c == null || !c.IsActiveAndEnabled) continue;
             if (go.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null) continue;
-            list.Add(c);
+            // Insertion keeps hierarchy order among equal sort orders (List.Sort is not stable).
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
         }
-        // List.Sort is not stable; keep hierarchy order among equal sort orders.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        scratch.Clear();
     }
 
     internal void Draw(IRenderer r) => DrawTree(GameObject, r, 1f);
@@ -60,8 +72,13 @@ public sealed class Canvas : Component
         var mask = go.GetComponent<RectMask>();
         bool clip = mask != null && mask.Enabled && go.Transform is RectTransform;
         if (clip) r.PushClip(ToPixels(go.RectTransform.CanvasRect));
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) g.Guard("Draw", () => g.Draw(r, alpha));
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            try { g.Draw(r, alpha); }
+            catch (Exception e) { Log.Error($"{g.GetType().Name}.Draw on '{go.Name}' failed: {e}"); }
+        }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i].GameObject, r, alpha);
         if (clip) r.PopClip();

@@ -118,7 +118,8 @@ public sealed class Image : Graphic
         // A fan clockwise from twelve o'clock, clipped to the rectangle by projecting onto its edges.
         int segments = Math.Max(3, (int)MathF.Ceiling(64 * _fillAmount));
         var center = dst.Center;
-        var verts = new Vertex2D[segments * 3];
+        // At most 64 segments: the fan fits on the stack, and a ring redrawn every frame makes no garbage.
+        Span<Vertex2D> verts = stackalloc Vertex2D[segments * 3];
         var tex = Sprite?.Texture;
         Vector2 Uv(Vector2 p)
         {

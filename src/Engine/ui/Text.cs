@@ -95,8 +95,9 @@ public sealed class Text : Graphic
         float blockH = lines.Count * lineH - (lineH - px);
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) / 2, _ => box.YMax - blockH };
         var shadow = ShadowColor.MultiplyAlpha(alpha);
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float w = r.MeasureText(font, line, px, px * 0.02f).X;
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.XMax - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));

@@ -13,10 +13,15 @@ public sealed class BattleManager : Component, IBattleTime
 
     public float BattleTimeScale { get; private set; } = 1f;
 
+    private System.Runtime.GCLatencyMode _gcBefore;
+
     protected override void Awake()
     {
         Instance = this;
         GameController.Instance.BattleTime = this;
+        // A run is a long stretch of steady frames: the collector works in the background instead of stopping them.
+        _gcBefore = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
     }
 
     protected override void OnEnable() => GameController.Instance.OnPause += OnPause;
@@ -28,6 +33,7 @@ public sealed class BattleManager : Component, IBattleTime
         if (GameController.Instance.BattleTime == this) GameController.Instance.BattleTime = LoggingServices.Instance;
         // Leaving the run while paused must not leave the next scene's tweens frozen.
         Tweens.TimeScale = 1f;
+        System.Runtime.GCSettings.LatencyMode = _gcBefore;
     }
 
     public void ChangeTimeScale(float value)

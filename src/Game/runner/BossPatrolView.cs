@@ -8,8 +8,19 @@ namespace Tavro.DualRunner;
 public sealed class BossPatrolView : Component
 {
     public ModelAsset? _bossView;
-    /// <summary>Makes a boss object from the loaded template; the scene supplies it.</summary>
-    public Func<ModelAsset, BossView>? Factory;
+    private Func<ModelAsset, BossView>? _factory;
+
+    /// <summary>Makes a boss object from the loaded template; the scene supplies it. A new one replaces the boss
+    /// made ahead with the old.</summary>
+    public Func<ModelAsset, BossView>? Factory
+    {
+        get => _factory;
+        set
+        {
+            _factory = value;
+            if (_ready != null) { GameObject.Destroy(_ready.GameObject); _ready = null; }
+        }
+    }
     public BossView? Current { get; private set; }
     public bool IsLoaded { get; private set; }
 
@@ -25,6 +36,16 @@ public sealed class BossPatrolView : Component
         });
     }
 
+    private BossView? _ready;
+
+    protected override void Update()
+    {
+        // Made (and uploaded) once its template is here, long before the end of the track.
+        if (_ready != null || Current != null || _bossView == null || Factory == null) return;
+        _ready = Factory(_bossView);
+        _ready.GameObject.SetActive(false);
+    }
+
     public void SpawnBoss()
     {
         if (Current != null) return;
@@ -37,7 +58,9 @@ public sealed class BossPatrolView : Component
             GameController.Instance.RequestCompleteMap(rider?.TotalCardReceived ?? 0, rider?.TimePlayed ?? 0);
             return;
         }
-        Current = Factory(_bossView);
+        Current = _ready ?? Factory(_bossView);
+        _ready = null;
+        Current.GameObject.SetActive(true);
         Current.InitData();
     }
 }

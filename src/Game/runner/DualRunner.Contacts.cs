@@ -29,7 +29,7 @@ public sealed partial class DualRunner
                 break;
             case TypeTile.Cant_Destroy:
             case TypeTile.Missle:
-                if (!_isShieldActived && !_isInvisible) Log.Info($"Runner: hit by {tile.Type} at row {MapGenerator.Instance?.Spawner?.RowIndex ?? 0}");
+                if (!_isShieldActived && !_isInvisible) Log.Info($"Runner: hit by {tile.Type} after {MapGenerator.Instance?.Spawner?.RowIndex ?? 0} rows");
                 LoseGame();
                 tile.DespawnItem();
                 break;

@@ -11,6 +11,7 @@ namespace Tavro.DualRunner;
 public static class RunnerArt
 {
     public const float PickupWidth = 1.3f;
+    public const float CrateHop = 0.25f;
     private static readonly Dictionary<string, ModelAsset> _assets = new(StringComparer.Ordinal);
 
     /// <summary>A model of the content folder by resource path ("Runner/TileWall"); null and a problem when missing.</summary>
@@ -36,12 +37,16 @@ public static class RunnerArt
         var min = asset.BoundsMin;
         var max = asset.BoundsMax;
         float middle = (min.Y + max.Y) / 2;
+        // The box's height decides how high a driven-through crate jumps (four times it); low, so the crate hops
+        // rather than flying up into the rider's view.
+        if (type == TypeTile.Can_Destroy) middle = min.Y + CrateHop;
         var box = new GameObject("Box", go.Transform);
         box.Transform.LocalPosition = new Vector3(0, middle, 0);
         var model = new GameObject("Model", box.Transform);
         model.Transform.LocalPosition = new Vector3(0, -middle, 0);
         var renderer = model.AddComponent(new ModelRenderer { CurvedWorld = true, ShareModel = true });
         renderer.SetAsset(asset);
+        renderer.Warm(Host.Current?.Renderer);
         go.AddComponent(new TileView
         {
             _type = type,
@@ -66,6 +71,7 @@ public static class RunnerArt
         if (animate && asset.Clips.Count > 0) go.AddComponent(new Animator());
         var renderer = go.AddComponent(new ModelRenderer { CurvedWorld = true, ShareModel = true });
         renderer.SetAsset(asset);
+        renderer.Warm(Host.Current?.Renderer);
         return renderer;
     }
 
@@ -76,12 +82,19 @@ public static class RunnerArt
         return go.AddComponent(new ParticleSystem { Settings = EffectLibrary.Get(name), PlayOnEnable = playOnEnable });
     }
 
+    /// <summary>How much bigger than its model the boss is drawn: it hovers at the far end of the track and must
+    /// read as a threat from there.</summary>
+    public const float BossScale = 3f;
+
+    /// <summary>The boss, made when its template arrives and kept switched off until the fight.</summary>
     public static BossView Boss(ModelAsset asset, PoolTemplate deadFx)
     {
         var go = new GameObject("Boss");
+        go.Transform.LocalScale = new Vector3(BossScale);
         go.AddComponent(new Animator());
         var renderer = go.AddComponent(new ModelRenderer { CurvedWorld = true });
         renderer.SetAsset(asset);
+        renderer.Warm(Host.Current?.Renderer);
         return go.AddComponent(new BossView { _fxDead = deadFx });
     }
 }

@@ -35,6 +35,19 @@ public sealed class TileView : Component
     /// <summary>Fraction of the trip done, 0..1.</summary>
     public float Progress => _timeMoving > 0 ? Math.Clamp(_elapsed / _timeMoving, 0f, 1f) : 1f;
 
+    private static readonly List<TileView> _travelling = new(128);
+    private bool _listed;
+
+    /// <summary>The tiles on their way now, in no particular order (for whoever needs to see the track ahead).</summary>
+    public static IReadOnlyList<TileView> Travelling => _travelling;
+
+    private void List(bool on)
+    {
+        if (on == _listed) return;
+        _listed = on;
+        if (on) _travelling.Add(this); else _travelling.Remove(this);
+    }
+
     /// <summary>Called by the generator when the tile goes back to its pool.</summary>
     internal Action<TileView>? Returner;
 
@@ -52,7 +65,10 @@ public sealed class TileView : Component
     {
         _popping = false;
         _moving = false;
+        List(false);
     }
+
+    protected override void OnDestroy() => List(false);
 
     public void InitTile(TypeTile type, Vector3 startPos, Vector3 endPos)
     {
@@ -69,6 +85,7 @@ public sealed class TileView : Component
         _end = endPos;
         _elapsed = 0;
         _moving = true;
+        List(true);
         if (_timeMoving <= 0) Arrive();
     }
 
@@ -129,6 +146,7 @@ public sealed class TileView : Component
     public void EndPos()
     {
         _moving = false;
+        List(false);
         if (!GameObject.ActiveSelf) return;
         if (Returner != null) Returner(this);
         else GameObject.SetActive(false);

@@ -202,7 +202,7 @@ public class RunnerSettingsTests
 {
     [Theory]
     [InlineData("RunnerSteerPixelsPerSecond", "1800", 1800f)]
-    [InlineData("RunnerSteerPixelsPerSecond", "fast", 2400f)]
+    [InlineData("RunnerSteerPixelsPerSecond", "fast", 3000f)]
     [InlineData("RunnerStickDeadZone", "0.4", 0.4f)]
     [InlineData("RunnerStickDeadZone", "2", 0.25f)]
     [InlineData("RunnerResumeCount", "0", 0f)]

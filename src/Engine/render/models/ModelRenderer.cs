@@ -76,6 +76,14 @@ public sealed class ModelRenderer : Component, IDrawable3D
         return _mesh != null || LoadGpu(renderer);
     }
 
+    /// <summary>Uploads the model now instead of at its first draw, so a model that appears mid-game (a boss, a
+    /// rarely used tile) does not stall that frame. Does nothing headless or when already loaded.</summary>
+    public void Warm(IRenderer? renderer)
+    {
+        if (renderer == null || renderer.IsNull || Asset == null || _mesh != null || _gpuFailed) return;
+        LoadGpu(renderer);
+    }
+
     private bool LoadGpu(IRenderer renderer)
     {
         if (ShareModel && _shared.TryGetValue(Asset!.Path, out var known))
