@@ -192,8 +192,13 @@ public class ShowroomTests
         Assert.Equal(new Vector3(MapItemView.RestScale), maps[1].Transform.LocalScale);
 
         s.PressKey(Key.Enter);
+        // A second press or click while the run loads starts nothing more.
+        s.PressKey(Key.Enter);
+        s.Menu._btnBattle.Click();
         Assert.True(s.Game.RunUntil(() => SceneManager.ActiveSceneName == SceneName.SceneMiniGame), "Enter did not start the battle");
+        s.Game.Advance(2);
         Assert.Equal(1, s.Log.Count("Event PlayGame_BatteButton_Tap"));
+        Assert.Equal(1, s.Log.Count("Scene '3.MiniGame' loaded"));
     }
 
     [Fact]

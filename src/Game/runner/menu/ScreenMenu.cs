@@ -44,6 +44,10 @@ public sealed partial class ScreenMenu : ScreenBase
 
     private Tween? _tweenShake, _tweenNotice;
     private Selectable? _selectionLastFrame;
+    /// <summary>Set once the battle or the camera has been asked for: a second click must not load the scene again.</summary>
+    private bool _leaving;
+
+    public bool IsLeaving => _leaving;
 
     public float TimeOil
     {
@@ -120,6 +124,7 @@ public sealed partial class ScreenMenu : ScreenBase
 
     public void LoadView()
     {
+        _leaving = false;
         EnsureMapButtons(_listMapData.Count);
         for (int i = 0; i < _listItemView.Count; i++)
         {
@@ -252,6 +257,8 @@ public sealed partial class ScreenMenu : ScreenBase
 
     public void OnClickBattle()
     {
+        if (_leaving) return;
+        _leaving = true;
         StopMusic();
         GameController.Instance.RequestLoadSceneMiniGame();
         TrackingLog.SendFirstOpen(PrefFirstOpenBattle);
@@ -261,6 +268,8 @@ public sealed partial class ScreenMenu : ScreenBase
 
     public void OnClickCameraAR()
     {
+        if (_leaving) return;
+        _leaving = true;
         StopMusic();
         GameController.Instance.RequestLoadSceneCamera();
     }
