@@ -31,6 +31,8 @@ public sealed class RunnerBenchmark : IBenchmark
         string? shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         var dir = Path.Combine(Path.GetTempPath(), "tavro-bench-runner-" + Guid.NewGuid().ToString("N"));
         var probe = new Probe(limit, shots);
+        // --alloc-types: what the steady frames allocate, by type, from the runtime's allocation samples (every ~100 KB).
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         // The host clears scene handlers when it starts, so subscribe once it exists.
         GameProgram.HostReady = _ => SceneManager.SceneLoaded += name => probe.OnScene(name, map);
         try
@@ -38,6 +40,7 @@ public sealed class RunnerBenchmark : IBenchmark
             var options = Options.Parse(["--data-dir", dir, "--offline", "--log-level", "warning"], out _)!;
             int rc = GameProgram.Run(options);
             if (rc != 0) return rc;
+            types?.Report();
             return probe.Report();
         }
         finally
@@ -75,6 +78,37 @@ public sealed class RunnerBenchmark : IBenchmark
         {
             Console.Error.WriteLine("runner: no DISPLAY and no xvfb-run; install xvfb to run this benchmark");
             return 1;
+        }
+    }
+
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+        /// <summary>Samples count only while the steady frames are measured.</summary>
+        public static volatile bool Counting;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            int a = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (i < 0) return;
+            string type = e.Payload[i] as string ?? "?";
+            long amount = a >= 0 && e.Payload[a] is ulong u ? (long)u : 100_000;
+            lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+        }
+
+        public void Report()
+        {
+            lock (_bytes)
+                foreach (var (type, bytes) in _bytes.OrderByDescending(p => p.Value).Take(12))
+                    Console.Error.WriteLine($"alloc sample: {bytes / 1024,8} KB  {type}");
         }
     }
 
@@ -135,7 +169,7 @@ public sealed class RunnerBenchmark : IBenchmark
             }
             _lastAlloc = alloc;
             _lastPause = pause;
-            if (!_measuring && t >= WarmUpSeconds) _measuring = true;
+            if (!_measuring && t >= WarmUpSeconds) _measuring = AllocationTypes.Counting = true;
             var rider = DualRunner.DualRunner.Instance;
             // Pictures for the docs: the track in full flow, and the boss with missiles on their way.
             if (shots != null && !_shotRun && t >= 20 && ClearView())
@@ -180,6 +214,7 @@ public sealed class RunnerBenchmark : IBenchmark
             _end = why;
             _rows = MapGenerator.Instance?.Spawner?.RowIndex ?? 0;
             _seconds = Time.UnscaledTime - _started;
+            AllocationTypes.Counting = false;
             Platform.Quit();
         }
 

@@ -93,10 +93,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool IsAlive(int voice) => _voices.TryGetValue(voice, out var v) && !v.Ended(_clock());
 
+    private readonly List<int> _ended = new();
+
     public void Update()
     {
+        // Every frame, without a sound card too: no garbage for a steady game.
         double now = _clock();
-        foreach (var id in _voices.Where(p => p.Value.Ended(now)).Select(p => p.Key).ToList()) _voices.Remove(id);
+        if (_voices.Count == 0) return;
+        _ended.Clear();
+        foreach (var (id, v) in _voices) if (v.Ended(now)) _ended.Add(id);
+        foreach (var id in _ended) _voices.Remove(id);
+        _ended.Clear();
     }
 
     public void Dispose() => _voices.Clear();

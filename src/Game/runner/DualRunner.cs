@@ -316,10 +316,16 @@ public sealed partial class DualRunner : Component, ITriggerHandler
         PlayClip("pickup_card");
     }
 
+    private static readonly Dictionary<string, Engine.AudioClip?> _clips = new(StringComparer.Ordinal);
+    private static SoundManager? _clipsOf;
+
+    // Found once per run's sound: a pick-up every second or so should not look for its file each time.
     private static void PlayClip(string name)
     {
         var sm = SoundManager.Instance;
         if (sm == null) return;
-        sm.PlaySoundSfx(sm.FindClip(name));
+        if (_clipsOf != sm) { _clips.Clear(); _clipsOf = sm; }
+        if (!_clips.TryGetValue(name, out var clip)) _clips[name] = clip = sm.FindClip(name);
+        sm.PlaySoundSfx(clip);
     }
 }

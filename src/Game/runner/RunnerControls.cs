@@ -25,12 +25,19 @@ public sealed class RunnerControls : Component
     public bool IsHeldByFocus => _heldByFocus;
 
     protected override void OnEnable() => Platform.ApplicationPause += _onAppPause;
-    protected override void OnDisable() => Platform.ApplicationPause -= _onAppPause;
+
+    protected override void OnDisable()
+    {
+        Platform.ApplicationPause -= _onAppPause;
+        Navigation.Enabled = true;
+    }
 
     private static bool UiOpen => UIManager.Instance is { } ui && ui.IsExistedScreenOrPopup();
 
     protected override void Update()
     {
+        // The arrows steer during the ride; they move the keyboard's selection only while a popup is up.
+        Navigation.Enabled = UiOpen;
         var rider = DualRunner.Instance;
         if (rider == null || rider.IsLoseGame || rider.IsWinGame || _heldByFocus || UiOpen) return;
         if (Input.GetKeyDown(Key.Space) || Gamepad.GetButtonDown(GamepadButtons.South)) rider.ActiveShield();
