@@ -5,12 +5,13 @@ namespace Tavro.ImageFoundation;
 
 /// <summary>
 /// The scene's world is the real camera's space turned Y-up (x right, y up, the camera at the origin looking down -z),
-/// in decimetres, so the monster models (a few tenths of a unit to a unit tall) stand on a card at their natural size.
+/// in units of 1/15 m: a model about one unit tall then stands about one card height high, which keeps it and its
+/// effects inside the picture at the table's usual distance.
 /// </summary>
 public static class ARSpace
 {
     /// <summary>World units per metre.</summary>
-    public const float UnitsPerMetre = 10f;
+    public const float UnitsPerMetre = 15f;
 
     // Camera space (y down, z forward) to world (y up, z backward) is a half turn about x.
     private static readonly Quaternion CameraToWorld = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);

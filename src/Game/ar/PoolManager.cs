@@ -97,7 +97,12 @@ public sealed class PoolManager : Component, IModelPool
     public ModelAsset? AssetOf(string name) => _assets.GetValueOrDefault(name);
 
     /// <summary>A template that builds a monster: its model, animator, relay and view, named like its card.</summary>
-    public PoolTemplate MonsterTemplate(ModelAsset asset) => new(asset.Name, () => MonsterRig.Build(asset, asset.Name, this));
+    public PoolTemplate MonsterTemplate(ModelAsset asset) => new(asset.Name, () =>
+    {
+        var go = MonsterRig.Build(asset, asset.Name, this);
+        go.Transform.LocalScale = new Vector3(MonsterRig.FitScale(asset));
+        return go;
+    });
 
     public MonterView? SpawnMonter(string nameMonter, Transform? parent)
     {
@@ -169,6 +174,21 @@ public static class MonsterRig
     {
         ["charge"] = "monster_charge", ["attackEffect"] = "monster_shoot", ["swordNormal"] = "monster_sword", ["swordSpecial"] = "monster_sword_heavy",
     };
+
+    // Extents (world units) a monster may take on its card: a little taller than the card and about one and a half
+    // cards across, so wide-winged models do not cover their neighbours or leave the picture.
+    public const float MaxHeight = 1.5f, MaxSpan = 1.5f;
+
+    /// <summary>The uniform scale that brings an over-large model within <see cref="MaxHeight"/> and <see cref="MaxSpan"/> (never enlarges).</summary>
+    public static float FitScale(ModelAsset asset)
+    {
+        var size = asset.BoundsMax - asset.BoundsMin;
+        float span = MathF.Max(size.X, size.Z);
+        float s = 1f;
+        if (size.Y > MaxHeight) s = MathF.Min(s, MaxHeight / size.Y);
+        if (span > MaxSpan) s = MathF.Min(s, MaxSpan / span);
+        return s > 0 && float.IsFinite(s) ? s : 1f;
+    }
 
     public static string EffectName(ModelAsset asset, string key) => asset.Extra("effects", key) ?? DefaultEffects[key];
 

@@ -86,3 +86,33 @@ public class PoolManagerTests
         Assert.Equal((k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height), ((double)lens.Fx, (double)lens.Fy, (double)lens.Cx, (double)lens.Cy, lens.Width, lens.Height), new LensComparer());
     }
 }
+
+public class MonsterFitTests
+{
+    // Every shipped monster must stand within a little more than its card on the table (the card is 0.063 m wide),
+    // and no model may be shrunk to a speck.
+    [Fact]
+    public void EveryShippedMonsterFitsItsCard()
+    {
+        var files = Directory.GetFiles(Path.Combine(Platform.FindContentPath(), "Monters"), "*.glb");
+        Assert.NotEmpty(files);
+        float cardWidth = 0.063f * ARSpace.UnitsPerMetre, cardHeight = 0.088f * ARSpace.UnitsPerMetre;
+        foreach (var file in files)
+        {
+            var asset = ModelAsset.TryLoad(file)!;
+            var size = (asset.BoundsMax - asset.BoundsMin) * MonsterRig.FitScale(asset);
+            Assert.True(size.Y <= cardHeight * 1.2f, $"{asset.Name} stands {size.Y / cardHeight:0.00} card heights");
+            Assert.True(MathF.Max(size.X, size.Z) <= cardWidth * 1.7f, $"{asset.Name} spans {MathF.Max(size.X, size.Z) / cardWidth:0.00} card widths");
+            Assert.True(size.Y >= cardHeight * 0.4f, $"{asset.Name} is only {size.Y / cardHeight:0.00} card heights");
+        }
+    }
+
+    [Fact]
+    public void TheSceneShrinksOnlyTheLargeMonsters()
+    {
+        using var s = new CameraSceneFixture();
+        // The wyrm's wings and tail are wider than the limit, the raptor is within it.
+        Assert.True(s.Monster("Emberscale Wyrm").Transform.LocalScale.X < 0.9f);
+        Assert.Equal(Vector3.One, s.Monster(CameraSceneFixture.A).Transform.LocalScale);
+    }
+}
