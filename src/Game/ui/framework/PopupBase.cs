@@ -61,6 +61,21 @@ public abstract class PopupBase : Component
 
     public virtual void OnBackKey() { }
 
+    private static (PopupManager? Manager, long Frame) _keyTaken;
+
+    /// <summary>
+    /// True for the popup on top of the stack, once per frame: a key that closes a dialog must not also reach the
+    /// one that comes on top in the same frame.
+    /// </summary>
+    protected bool TakeKeyOnTop()
+    {
+        var popups = Popups;
+        if (popups == null || popups.GetPopupOnTopStack() != this || !IsPopupInited) return false;
+        if (_keyTaken.Manager == popups && _keyTaken.Frame == Time.FrameCount) return false;
+        _keyTaken = (popups, Time.FrameCount);
+        return true;
+    }
+
     /// <summary>Stores the work to do once hidden; hides only when this popup is on top and has finished opening.</summary>
     public void ClosePopup(Action? callback = null)
     {

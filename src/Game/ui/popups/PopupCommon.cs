@@ -35,7 +35,23 @@ public sealed class PopupCommon : PopupBase
         if (_messageData == null) Log.Error("Popup_Common shown without a message");
         else LoadView();
         MoveUp(0.5f);
-        FadeIn(0.5f, () => IsPopupInited = true);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            // Enter answers with the dismissing choice (Skip, No, Cancel) unless the player picks the other.
+            var first = DismissButton ?? (_btnOption1.GameObject.ActiveSelf ? _btnOption1 : null);
+            if (first?.optButton != null) UISelection.Select(first.optButton);
+        });
+    }
+
+    /// <summary>The second option of a two-option question: every such question puts its "leave it" answer there.</summary>
+    private XButton? DismissButton =>
+        _messageData?.Type == TypeMessage.Confirm_2_Option && _btnOption2.GameObject.ActiveSelf ? _btnOption2 : null;
+
+    /// <summary>Escape gives the dismissing answer; a one-button alert (e.g. restart) is never answered by Escape.</summary>
+    public override void OnBackKey()
+    {
+        if (DismissButton is { } dismiss && TakeKeyOnTop()) dismiss.Click();
     }
 
     public void LoadView()
@@ -98,6 +114,8 @@ public sealed class PopupCommon : PopupBase
 
     public override void OnCustomHide()
     {
+        // A selection left on a hidden button would still count as "a control is selected" (it stops the turn key).
+        if (UISelection.Current is { } sel && sel.GameObject.Transform.IsChildOf(Transform)) UISelection.Select(null);
         base.OnCustomHide();
         GameObject.SetActive(false);
     }

@@ -66,6 +66,20 @@ public sealed class PopupTutorialFirst : PopupBase
         });
     }
 
+    // Escape skips, and so does Enter while no control has the keyboard: the tutorial keeps no selection of its own,
+    // because a selected control would stop the held turn key the second step asks for.
+    public override void OnBackKey() => SkipByKey();
+
+    public override void OnCustomUpdate()
+    {
+        if (Input.GetKeyDown(Key.Enter) && UISelection.Current == null && !Typing.Active) SkipByKey();
+    }
+
+    private void SkipByKey()
+    {
+        if (_btnSkip.Interactable && _btnSkip.GameObject.ActiveInHierarchy && TakeKeyOnTop()) _btnSkip.Click();
+    }
+
     public void ActiveStep1()
     {
         _tweenFocus?.Kill();

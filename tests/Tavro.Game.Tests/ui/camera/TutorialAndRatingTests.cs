@@ -1,4 +1,5 @@
 using Extentions.Enums;
+using Tavro.Data;
 using Tavro.Engine;
 using Tavro.Game.Tests.Ui;
 using Tavro.MVC;
@@ -36,6 +37,51 @@ public class TutorialAndRatingTests
         f.Driver.Click("Got it");
         f.Advance(0.5);
         Assert.Same(f.Menu, f.Top);
+    }
+
+    // One key answers one dialog: the alert goes first (the tutorial under it stays), then the tutorial.
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void TheKeyboardSkipsTheVersionAlertThenTheTutorial(Key key)
+    {
+        using var f = new MenuFixture(tutorialDone: false, dismissAlert: false);
+        var alert = f.WaitTop<PopupCommon>();
+        // Skip, not Update, is ready for Enter.
+        Assert.Same(alert._btnOption2.optButton, UISelection.Current);
+        f.Press(key);
+        f.Advance(0.6);
+        Assert.DoesNotContain(alert, f.Popups.stackPopupBase);
+        Assert.Empty(f.Opened);
+        Assert.Null(UISelection.Current);
+        var tut = f.WaitTop<PopupTutorialFirst>();
+        Assert.Equal(0, tut.TimesDone);
+
+        f.Press(key);
+        f.Advance(0.6);
+        Assert.Equal(1, tut.TimesDone);
+        f.WaitTop<PopupHint>();
+    }
+
+    [Fact]
+    public void EscapeNeverAnswersAOneButtonAlertAndCancelsTheDeleteQuestion()
+    {
+        using var f = new MenuFixture();
+        GameController.Instance.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_1_Option, "Alert", "Restart?", "Restart App", "No", () => f.Opened.Add("restart"), null));
+        var alert = f.WaitTop<PopupCommon>();
+        f.Press(Key.Escape);
+        f.Advance(0.6);
+        Assert.Same(alert, f.Top);
+        Assert.Empty(f.Opened);
+        f.Popups.HidePopup();
+        f.Advance(0.6);
+
+        f.Menu.AskDeleteProfile();
+        f.WaitTop<PopupCommon>();
+        f.Press(Key.Escape);
+        f.Advance(1.5);
+        Assert.Same(f.Menu, f.Top);
+        Assert.Equal(0, f.Log.Count("Done Delete"));
     }
 
     [Fact]
