@@ -202,6 +202,44 @@ public class ShowroomTests
     }
 
     [Fact]
+    public void ALockedMapSaysWhichMapToWinThenTheLineFades()
+    {
+        using var s = new Showroom();
+        var menu = s.Menu;
+        s.Driver.Click("3");
+        Assert.Equal(0, s.Model.MapIdSelected);
+        Assert.Equal("Win map 2 to unlock map 3.", menu._txtMapNotice.Value);
+        s.Game.Advance(1);
+        Assert.Equal(1, menu._txtMapNotice.Alpha, 2);
+        s.Driver.Click("2");
+        Assert.Equal("Win map 1 to unlock map 2.", menu._txtMapNotice.Value);
+        s.Game.Advance(ScreenMenu.NoticeSeconds + 1);
+        Assert.Equal("", menu._txtMapNotice.Value);
+        // An open map says nothing.
+        s.Driver.Click("1");
+        Assert.Equal("", menu._txtMapNotice.Value);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 100000f)]
+    [InlineData(1280, 720, 12345678f)]
+    [InlineData(720, 1280, 100000f)]
+    public void TheGoldCountFitsBesideTheCoin(int width, int height, float gold)
+    {
+        using var s = new Showroom(width, height);
+        s.Model.AddGold(gold - s.Model.Gold);
+        s.Open();
+        var text = s.Menu._txtMineGold;
+        Assert.Equal(gold.ToString("N0", CultureInfo.CurrentCulture), text.Value);
+        var renderer = Host.Current!.Renderer;
+        var (lines, size) = text.Layout(renderer);
+        float needed = renderer.MeasureText(text.Font ?? Fonts.Default ?? renderer.DefaultFont, Assert.Single(lines), size, size * 0.02f).X;
+        Assert.True(needed <= text.RectTransform.Size.X + 1, $"'{text.Value}' needs {needed} in a {text.RectTransform.Size.X} box");
+        var coin = text.Transform.Parent!.GameObject.GetComponentsInChildren<Image>().First(i => i.Name == "Coin").RectTransform.CanvasRect;
+        Assert.True(text.RectTransform.CanvasRect.X >= coin.XMax, $"the number's box {text.RectTransform.CanvasRect} starts under the coin {coin}");
+    }
+
+    [Fact]
     public void StarsNeverGoDownAfterAWorseRun()
     {
         using var s = new Showroom();

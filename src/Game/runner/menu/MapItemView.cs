@@ -23,6 +23,8 @@ public sealed class MapItemView : Component
     public bool _isSelected;
     public float _oldScale = RestScale;
     public Tween? _tweenScale;
+    /// <summary>A click on a locked map selects nothing; the menu says how the map opens.</summary>
+    public event Action<MapItemView>? OnClickLocked;
 
     public MapData? Data => _data;
     public bool IsLocked => _pref == null;
@@ -85,7 +87,8 @@ public sealed class MapItemView : Component
 
     public void OnClickItem()
     {
-        if (_data == null || IsLocked) return;
+        if (_data == null) return;
+        if (IsLocked) { OnClickLocked?.Invoke(this); return; }
         _tweenScale?.Complete();
         float rest = _oldScale;
         _tweenScale = Transform.ScaleTo(rest - 0.1f, 0.05f, Ease.OutCirc).SetLoops(2, LoopType.Yoyo).SetUpdate(true)

@@ -11,6 +11,9 @@ public sealed partial class ScreenMenu
     public const float ReducedScale = 0.7f;
     public const float ReducedRestScale = 0.5f;
 
+    /// <summary>The gold pill, and where its number may start (right of the coin).</summary>
+    private const float MapNoticeHeight = 50;
+    internal const float GoldPillWidth = 380, GoldTextLeft = 112;
     private const float ItemWidth = 220, ItemHeight = 270, Margin = 40, PanelHeight = 660;
 
     public RectTransform _rectMaps = null!, _rectMapGrid = null!, _rectBike = null!;
@@ -43,7 +46,8 @@ public sealed partial class ScreenMenu
         int rows = Math.Max(1, (_listItemView.Count + columns - 1) / columns);
         var cell = new Vector2(ItemWidth, ItemHeight) * MapItemView.RestScale * 1.05f * k;
         var grid = new Vector2(columns * cell.X, rows * cell.Y);
-        var mapsSize = new Vector2(Math.Max(grid.X + 60, _portrait ? 0 : 440), grid.Y + 110);
+        // The foot of the panel keeps a line for the locked-map notice.
+        var mapsSize = new Vector2(Math.Max(grid.X + 60, _portrait ? 0 : 440), grid.Y + 110 + MapNoticeHeight);
         float panelWidth = _portrait ? Math.Min(1000, canvas.X - 2 * Margin) : (_reduced ? 470 : 600);
 
         if (_portrait)
@@ -86,7 +90,12 @@ public sealed partial class ScreenMenu
     /// <summary>Makes map buttons until there is one per map record.</summary>
     private void EnsureMapButtons(int count)
     {
-        while (_listItemView.Count < count) _listItemView.Add(BuildMapItem(_rectMapGrid, _listItemView.Count));
+        while (_listItemView.Count < count)
+        {
+            var item = BuildMapItem(_rectMapGrid, _listItemView.Count);
+            item.OnClickLocked += OnClickLockedMap;
+            _listItemView.Add(item);
+        }
         _layoutFor = default;
     }
 
@@ -106,15 +115,28 @@ public sealed partial class ScreenMenu
         setting.Interactable = false;
 
         var goldPill = GameObject.CreateUI("Gold", root.Transform);
-        goldPill.RectTransform.Place(new Vector2(1, 1), new Vector2(-Margin, -40), new Vector2(360, 110), new Vector2(1, 1));
+        goldPill.RectTransform.Place(new Vector2(1, 1), new Vector2(-Margin, -40), new Vector2(GoldPillWidth, 110), new Vector2(1, 1));
         goldPill.AddComponent(new Image { Color = UiKit.Panel.WithAlpha(0.92f), CornerRadius = 55, OutlineWidth = 3, OutlineColor = UiKit.PanelEdge });
-        Coin(goldPill.Transform, new Vector2(0, 0.5f), new Vector2(62, 0), 70);
+        Coin(goldPill.Transform, new Vector2(0, 0.5f), new Vector2(30, 0), 70);
         var mineGold = UiKit.Label(goldPill.Transform, "TxtMineGold", "0", 54, UiKit.Gold, bold: true, TextAnchor.MiddleRight);
-        mineGold.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(230, 90), new Vector2(1, 0.5f));
+        // The number keeps clear of the coin: one line, and large sums get smaller type instead of running under it.
+        mineGold.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(GoldPillWidth - 30 - GoldTextLeft, 90), new Vector2(1, 0.5f));
+        mineGold.Wrap = false;
+        mineGold.BestFit = true;
+        mineGold.MinFontSize = 24;
 
         var maps = Panel(root.Transform, "Maps", "Maps");
         var grid = GameObject.CreateUI("MapGrid", maps);
         grid.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(500, 400), new Vector2(0.5f, 1));
+
+        var mapNotice = UiKit.Label(maps, "TxtMapNotice", "", 30, Color.Hex("#FFD27A"));
+        mapNotice.RectTransform.AnchorMin = Vector2.Zero;
+        mapNotice.RectTransform.AnchorMax = new Vector2(1, 0);
+        mapNotice.RectTransform.Pivot = new Vector2(0.5f, 0);
+        mapNotice.RectTransform.AnchoredPosition = new Vector2(0, 14);
+        mapNotice.RectTransform.SizeDelta = new Vector2(-48, MapNoticeHeight);
+        mapNotice.BestFit = true;
+        mapNotice.MinFontSize = 20;
 
         var bike = Panel(root.Transform, "Bike", "Motorbike");
         var description = UiKit.Label(bike, "TxtDescription", "", 36, UiKit.Body, align: TextAnchor.UpperLeft);
@@ -147,7 +169,7 @@ public sealed partial class ScreenMenu
             _btnSetting = setting, _btnCameraAr = camera, _btnNext = next, _btnPrevious = previous, _btnBattle = battle,
             _btnUnlockUpgrade = unlock, _txtMineGold = mineGold, _txtBtnUnlock = unlock.optText!, _txtGold = gold,
             _txtDescription = description, _imgOil = oil, _imgShield = shield, _txtOilTime = oilText, _txtShieldTime = shieldText,
-            _txtNotice = notice, _rectMaps = (RectTransform)maps, _rectMapGrid = grid.RectTransform, _rectBike = (RectTransform)bike,
+            _txtNotice = notice, _txtMapNotice = mapNotice, _rectMaps = (RectTransform)maps, _rectMapGrid = grid.RectTransform, _rectBike = (RectTransform)bike,
         });
         screen._objPriceCoin = priceCoin;
         return screen;

@@ -26,6 +26,8 @@ public sealed partial class ScreenMenu : ScreenBase
     public Text _txtOilTime = null!, _txtShieldTime = null!;
     /// <summary>Says why a purchase did not go through; empty otherwise.</summary>
     public Text _txtNotice = null!;
+    /// <summary>Says how a locked map opens, after a click on it; empty otherwise.</summary>
+    public Text _txtMapNotice = null!;
     public float _timeOil, _maxTimeOil = 1, _timeShield, _maxShieldTime = 1;
     public Tween? _tweenFillOil, _tweenFillShield;
     public List<MapItemView> _listItemView = new();
@@ -42,7 +44,9 @@ public sealed partial class ScreenMenu : ScreenBase
     public float _gold;
     public Sequence? _corountineUpdate;
 
-    private Tween? _tweenShake, _tweenNotice;
+    public const float NoticeSeconds = 3f;
+
+    private Tween? _tweenShake, _tweenNotice, _tweenMapNotice;
     private Selectable? _selectionLastFrame;
     /// <summary>Set once the battle or the camera has been asked for: a second click must not load the scene again.</summary>
     private bool _leaving;
@@ -146,6 +150,8 @@ public sealed partial class ScreenMenu : ScreenBase
         _btnPrevious.GameObject.SetActive(_indexMoto > 0);
         _txtMineGold.Value = _gold.ToString("N0", CultureInfo.CurrentCulture);
         _txtNotice.Value = "";
+        _tweenMapNotice?.Kill();
+        _txtMapNotice.Value = "";
         ApplyLayout(force: true);
 
         TrackingLog.SendFirstOpen(PrefFirstOpenMainScreen);
@@ -212,10 +218,26 @@ public sealed partial class ScreenMenu : ScreenBase
         float missing = cost - held;
         _txtNotice.Value = $"Not enough gold: this bike costs {cost.ToString("N0", CultureInfo.CurrentCulture)}, " +
                            $"you need {Math.Ceiling(missing).ToString("N0", CultureInfo.CurrentCulture)} more.";
-        _txtNotice.Alpha = 1;
-        _tweenNotice?.Kill();
-        _tweenNotice = _txtNotice.FadeTo(0, 0.6f, Ease.Linear).SetDelay(3f).SetUpdate(true).OnComplete(() => _txtNotice.Value = "");
+        ShowNotice(_txtNotice, ref _tweenNotice);
         Log.Info($"Bike {_motoData?.Id} not bought: {cost} gold needed, {held} held");
+    }
+
+    /// <summary>Shows a notice line at full strength, then fades it out after a few seconds.</summary>
+    private static void ShowNotice(Text notice, ref Tween? tween)
+    {
+        notice.Alpha = 1;
+        tween?.Kill();
+        tween = notice.FadeTo(0, 0.6f, Ease.Linear).SetDelay(NoticeSeconds).SetUpdate(true).OnComplete(() => notice.Value = "");
+    }
+
+    /// <summary>Winning a map opens the next one, so a locked map names the map to win.</summary>
+    public void OnClickLockedMap(MapItemView item)
+    {
+        if (item.Data is not { } map) return;
+        _txtMapNotice.Value = map.IdMap > 0
+            ? $"Win map {map.IdMap.ToString(CultureInfo.CurrentCulture)} to unlock map {(map.IdMap + 1).ToString(CultureInfo.CurrentCulture)}."
+            : "This map is locked.";
+        ShowNotice(_txtMapNotice, ref _tweenMapNotice);
     }
 
     private void ClearNotice()
