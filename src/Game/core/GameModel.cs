@@ -158,6 +158,7 @@ public sealed class GameModel : Component
         _mapIdSelected = p.MapIdSelected;
         _listMapPref = p.ListMapPref!;
         _listMotoPref = p.ListMotoPref!;
+        KeepMotoOwned();
 
         _timeOpenMap = Time.UnscaledTime;
         _timeCountedUntil = _timeOpenMap;
@@ -212,6 +213,44 @@ public sealed class GameModel : Component
             foreach (var moto in Config.MotoConfig.ListMotoData)
                 if (moto.CostUnlock <= 0) p.ListMotoPref.Add(new MotoPref(moto.Id, 0));
         }
+        KeepSelectionPlayable(p);
+    }
+
+    // The selected moto must be one the player owns, or the showroom offers it for sale and the runner rides it.
+    private void KeepMotoOwned()
+    {
+        if (_listMotoPref.Exists(m => m.Id == _indexMoto) || _listMotoPref.Count == 0) return;
+        var starter = Config.MotoConfig.ListMotoData.Find(m => m.CostUnlock <= 0 && _listMotoPref.Exists(o => o.Id == m.Id));
+        int id = starter?.Id ?? _listMotoPref[0].Id;
+        Log.Warning($"The selected moto {_indexMoto} is not owned; selecting moto {id}");
+        _indexMoto = id;
+    }
+
+    // A hand-edited or damaged record can name a map the table does not have or that is not open, or lack the
+    // free motos; the runner cannot start on either, so the selection goes back to what every player has.
+    private static void KeepSelectionPlayable(ProfileData p)
+    {
+        var maps = Config.MapConfig.ListMapData;
+        if (maps.Count > 0)
+        {
+            int first = maps.Exists(m => m.IdMap == 0) ? 0 : maps[0].IdMap;
+            if (!p.ListMapPref!.Exists(m => m.IdMap == first))
+            {
+                Log.Warning($"The profile had map {first} locked; opening it");
+                p.ListMapPref.Insert(0, new MapPref(first));
+            }
+            if (!maps.Exists(m => m.IdMap == p.MapIdSelected) || !p.ListMapPref.Exists(m => m.IdMap == p.MapIdSelected))
+            {
+                Log.Warning($"The profile's selected map {p.MapIdSelected} is not in the map table or not open; selecting map {first}");
+                p.MapIdSelected = first;
+            }
+        }
+        var missing = Config.MotoConfig.ListMotoData.Where(m => m.CostUnlock <= 0 && !p.ListMotoPref!.Exists(o => o.Id == m.Id)).ToList();
+        if (missing.Count > 0)
+        {
+            Log.Warning("The profile lacked the free motos " + string.Join(", ", missing.Select(m => m.Id)) + "; giving them");
+            foreach (var moto in missing) p.ListMotoPref!.Add(new MotoPref(moto.Id, 0));
+        }
     }
 
     public void ParseProfileDataToModel()
@@ -222,6 +261,7 @@ public sealed class GameModel : Component
         _listCardOwned = p.ListCardOwned;
         _listMapPref = p.ListMapPref!;
         _listMotoPref = p.ListMotoPref!;
+        KeepMotoOwned();
         _listThemeOwned = p.ListThemeOwned;
         _idThemeSelected = p.IdThemeSelected;
         _mapIdSelected = p.MapIdSelected;
@@ -315,9 +355,14 @@ public sealed class GameModel : Component
         return ProfileSync;
     }
 
+    /// <summary>Sets the first-open time when the profile has none. The caller goes by a preference, which can be
+    /// lost or damaged on its own; the profile's own time is the true one.</summary>
     public void UpdateTimeFirstOpenApp()
     {
-        if (_profileService != null) _profileService.profile.TimeFirstOpenApp = GetMilisecond(Now());
+        if (_profileService == null) return;
+        var p = _profileService.profile;
+        if (p.TimeFirstOpenApp > 1000) return;
+        p.TimeFirstOpenApp = GetMilisecond(Now());
     }
 
     public static double GetMilisecond(DateTime date) =>

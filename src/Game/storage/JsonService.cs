@@ -19,6 +19,19 @@ public static class JsonService
         ObjectCreationHandling = ObjectCreationHandling.Replace,
     };
 
+    /// <summary>Like the reading settings, but a value that does not fit its member is reported and skipped.</summary>
+    public static JsonSerializerSettings LenientSettings(Action<string, Exception> skipped) => new()
+    {
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        FloatParseHandling = FloatParseHandling.Double,
+        Error = (_, e) =>
+        {
+            skipped(e.ErrorContext.Path, e.ErrorContext.Error);
+            e.ErrorContext.Handled = true;
+        },
+    };
+
     public static string ToJson(object? obj, bool isPrettyPrint = false) =>
         JsonConvert.SerializeObject(obj, isPrettyPrint ? Pretty : Compact);
 

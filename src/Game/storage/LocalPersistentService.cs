@@ -1,5 +1,6 @@
 using System.Text;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Tavro.Engine;
 
 namespace ZUserData;
@@ -19,7 +20,8 @@ public interface ILocalPersistentService<T> where T : class, new()
 /// <summary>
 /// Keeps one record as JSON, enciphered and Base64 encoded on one line, with an optional backup file and a fresh
 /// record when nothing can be read. Writes go through a temporary file and a rename, so a write cut short
-/// leaves the previous file whole.
+/// leaves the previous file whole. With a backup path, the backup is the last good copy: rewritten after each
+/// record read whole and after each save, and read when the main file is not.
 /// </summary>
 public class LocalPersistentService<T> : ILocalPersistentService<T> where T : class, new()
 {
@@ -58,13 +60,15 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
             Renew();
             return;
         }
-        var record = ReadRecord(_fullPath);
+        var record = ReadRecord(_fullPath, out var text);
         if (record != null)
         {
             _obj = record;
+            RefreshBackup(text!);
             return;
         }
-        Log.Warning($"Stored record {Path.GetFileName(_fullPath)} is empty or unreadable; trying the backup");
+        bool hasBackup = _pathBackup.Length > 0 && File.Exists(_pathBackup);
+        Log.Warning($"Stored record {Path.GetFileName(_fullPath)} is empty or unreadable; " + (hasBackup ? "trying the backup" : "there is no backup"));
         if (!ReadOnly) KeepUnreadable(_fullPath);
         LoadBackupOrRenew();
     }
@@ -75,12 +79,25 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     {
         if (_pathBackup.Length > 0 && File.Exists(_pathBackup))
         {
-            var record = ReadRecord(_pathBackup);
+            var record = ReadRecord(_pathBackup, out _);
             if (record != null)
             {
+                Log.Warning($"Using the last good copy {Path.GetFileName(_pathBackup)} of the stored record");
                 _obj = record;
+                TrySave();
                 return;
             }
+            Log.Warning($"The last good copy {Path.GetFileName(_pathBackup)} is unreadable too");
+            if (!ReadOnly) KeepUnreadable(_pathBackup);
+        }
+        // Nothing read whole: a record whose text is sound but has a few fields of the wrong type (a hand edit)
+        // still gives the fields that are fine, which beats starting over.
+        foreach (var path in new[] { _fullPath, _pathBackup })
+        {
+            if (path.Length == 0 || !File.Exists(path) || ReadLenient(path) is not { } partial) continue;
+            _obj = partial;
+            TrySave();
+            return;
         }
         Renew();
     }
@@ -98,6 +115,39 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     {
         if (_obj == null || ReadOnly) return;
         Write(_fullPath);
+        if (_pathBackup.Length == 0) return;
+        // The main file is safe on disk; a backup that cannot be written only costs the fallback.
+        try { Write(_pathBackup); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the last good copy {Path.GetFileName(_pathBackup)}: {e.Message}");
+        }
+    }
+
+    // The record came from the backup or from a partial read: put it back in the main file. A failed write is
+    // logged, and the player keeps playing on the record in memory.
+    private void TrySave()
+    {
+        try { Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the stored record {Path.GetFileName(_fullPath)}: {e.Message}");
+        }
+    }
+
+    // The main file was just read whole: it becomes the last good copy, byte for byte (same key, same format).
+    private void RefreshBackup(string text)
+    {
+        if (_pathBackup.Length == 0 || ReadOnly) return;
+        try
+        {
+            if (File.Exists(_pathBackup) && File.ReadAllText(_pathBackup, Encoding.UTF8) == text) return;
+            AtomicWrite(_pathBackup, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the last good copy {Path.GetFileName(_pathBackup)}: {e.Message}");
+        }
     }
 
     public void SaveBackup(string filePathBackup)
@@ -115,9 +165,21 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     }
 
     /// <summary>The record in a file, or null when the file is empty, does not decipher, is "null" or is not a record.</summary>
-    private T? ReadRecord(string path)
+    private T? ReadRecord(string path, out string? text)
     {
-        string text;
+        var json = ReadJson(path, out text);
+        if (json == null) return null;
+        try { return JsonService.ToObject<T>(json); }
+        catch (JsonException e)
+        {
+            Log.Warning($"Stored record {Path.GetFileName(path)} is not valid JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    private string? ReadJson(string path, out string? text)
+    {
+        text = null;
         try { text = File.ReadAllText(path, Encoding.UTF8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,11 +188,27 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
         }
         if (text.Length == 0) return null;
         var json = _useEncrypt ? EncryptionUtil.Decrypt(text) : text;
-        if (string.IsNullOrEmpty(json) || json == "null") return null;
-        try { return JsonService.ToObject<T>(json); }
-        catch (JsonException e)
+        return string.IsNullOrEmpty(json) || json == "null" ? null : json;
+    }
+
+    /// <summary>The record from text that is sound JSON holding an object, skipping the fields whose values do not
+    /// fit their type; null when the text itself is damaged (cut, not JSON), so nothing is guessed from a fragment.</summary>
+    private T? ReadLenient(string path)
+    {
+        var json = ReadJson(path, out _);
+        if (json == null) return null;
+        try
         {
-            Log.Warning($"Stored record {Path.GetFileName(path)} is not valid JSON: {e.Message}");
+            if (JToken.Parse(json) is not JObject) return null;
+            var skipped = new List<string>();
+            var settings = JsonService.LenientSettings((path, _) => skipped.Add(path));
+            var record = JsonConvert.DeserializeObject<T>(json, settings);
+            if (record == null) return null;
+            Log.Warning($"Stored record {Path.GetFileName(path)}: kept the readable fields, skipped {skipped.Count} of the wrong type ({string.Join(", ", skipped.Distinct())})");
+            return record;
+        }
+        catch (JsonException)
+        {
             return null;
         }
     }
@@ -166,7 +244,11 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     private void Write(string path)
     {
         var json = JsonService.ToJson(_obj);
-        var text = _useEncrypt ? EncryptionUtil.Encrypt(json) : json;
+        AtomicWrite(path, _useEncrypt ? EncryptionUtil.Encrypt(json) : json);
+    }
+
+    private static void AtomicWrite(string path, string text)
+    {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);

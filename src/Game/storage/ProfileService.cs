@@ -27,7 +27,7 @@ public sealed class ProfileService
 
         if (EncryptionUtil.HasKey)
         {
-            var store = new LocalPersistentService<ProfileData>(fullPath, true, "") { ReadOnly = Platform.DataFolderProblem != null };
+            var store = new LocalPersistentService<ProfileData>(fullPath, true, BackupPath(fullPath)) { ReadOnly = Platform.DataFolderProblem != null };
             store.OnInitDefaultValue = _ => _fresh = true;
             localPersistentService = store;
         }
@@ -43,6 +43,9 @@ public sealed class ProfileService
     }
 
     private bool _fresh;
+
+    /// <summary>Where the last good copy of a profile file lives: beside it, so it travels with the data folder.</summary>
+    public static string BackupPath(string fullPath) => fullPath + ".last-good";
 
     public static string DefaultPath => Platform.PersistentDataPath + FilePaths.Profile;
 

@@ -71,6 +71,7 @@ public class BootGameTests
                 foreach (var c in ConfigManager.Instance.CardConfigManager.ListCardData) m.UnlockCard(c.IdCard);
                 cards = m.ListCardOwned.Count;
                 Assert.True(m.UpdateStar(0, 3));
+                m.Profile!.profile.TimeFirstOpenApp = 1.5e12;
                 m.SaveProfile();
             }
             var prefs = Path.Combine(dir, Prefs.FileName);
@@ -97,6 +98,8 @@ public class BootGameTests
                 var stored = l.StoredProfile();
                 Assert.Equal(12345.0, stored["Gold"]!.Value<double>());
                 Assert.Equal(cards, ((JArray)stored["ListCardOwned"]!).Count);
+                // The preferences' first-open mark is gone, but the profile knows when the player began.
+                Assert.Equal(1.5e12, stored["TimeFirstOpenApp"]!.Value<double>());
                 Assert.Contains(l.Log.Lines, x => x.Text.Contains("profile file is intact"));
                 bool kept = Directory.GetFileSystemEntries(dir, Prefs.FileName + ".damaged-*").Length == 1;
                 Assert.Equal(damage != "missing", kept);

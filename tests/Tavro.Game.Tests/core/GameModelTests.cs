@@ -113,6 +113,37 @@ public class GameModelTests
         Assert.Equal(!sane, log.Lines.Any(l => l.Text.StartsWith("The profile held values out of range")));
     }
 
+    [Theory]
+    // stored selection, open maps, owned motos -> map selected, maps open, motos owned, moto selected
+    [InlineData(99, "0,1", "0,1", 0, "0,1", "0,1,2", 0)]    // a map the table does not have; free moto 2 missing
+    [InlineData(2, "0,1", "0,1,2", 0, "0,1", "0,1,2", 0)]   // a map in the table that is not open
+    [InlineData(1, "1", "1", 1, "0,1", "1,0,2", 0)]         // map 0 locked, the free motos missing
+    [InlineData(1, "0,1", "1,2", 1, "0,1", "1,2,0", 0)]     // the starter moto, the one selected, not owned
+    [InlineData(1, "0,1", "0,1,2", 1, "0,1", "0,1,2", 0)]   // sound: nothing changes
+    public void ASelectionTheRunnerCannotStartOnGoesBackToTheStarterOnes(
+        int mapSelected, string open, string owned, int mapAfter, string openAfter, string ownedAfter, int motoAfter)
+    {
+        using var w = new TestWorld();
+        using var log = new LogCapture();
+        ConfigManager.Instance.MapConfig = new MapConfigManager { ListMapData = { new MapData(0), new MapData(1), new MapData(2) } };
+        Prefs.SetInt(ProfileService.KEY_FIRSTINIT, 1);
+        static string Ids(string ids, string item) => string.Join(",", ids.Split(',').Select(id => string.Format(item, id)));
+        new LocalPersistentService<ProfileData>(w.ProfilePath).SetRaw(
+            "{\"Id\":\"d\",\"Gold\":500,\"ListCardOwned\":[1],\"ListThemeOwned\":[1],\"MapIdSelected\":" + mapSelected +
+            ",\"ListMapPref\":[" + Ids(open, "{{\"IdMap\":{0}}}") + "],\"ListMotoPref\":[" + Ids(owned, "{{\"Id\":{0}}}") + "]}");
+        var m = GameModel.Instance;
+        Assert.False(m.LoadProfile());
+        Assert.Equal(mapAfter, m.MapIdSelected);
+        Assert.Equal(openAfter, string.Join(",", m.ListMapPref.Select(p => p.IdMap).Order()));
+        Assert.Equal(ownedAfter, string.Join(",", m.ListMotoPref.Select(p => p.Id)));
+        Assert.Equal(motoAfter, m.IndexMoto);
+        Assert.Equal(500f, m.Gold);
+        bool sound = mapSelected == 1 && open == "0,1" && owned == "0,1,2";
+        Assert.Equal(sound, !log.Lines.Any(l => l.Text.StartsWith("The profile's selected map", StringComparison.Ordinal)
+            || l.Text.StartsWith("The profile lacked", StringComparison.Ordinal) || l.Text.StartsWith("The selected moto", StringComparison.Ordinal)
+            || l.Text.StartsWith("The profile had map", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void EmptyOwnedThemeListGetsTheFreeThemesAgain()
     {

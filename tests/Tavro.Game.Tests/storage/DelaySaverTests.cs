@@ -69,7 +69,11 @@ public class DelaySaverTests
         using var w = new TestWorld();
         var service = new ProfileService();
         var writes = 0;
-        ZUserData.LocalPersistentService<Tavro.Data.ProfileData>.BeforeReplace = _ => writes++;
+        ZUserData.LocalPersistentService<Tavro.Data.ProfileData>.BeforeReplace = tmp =>
+        {
+            // Each save also refreshes the last good copy; count the profile's own writes.
+            if (!tmp.Contains(".last-good", StringComparison.Ordinal)) writes++;
+        };
         service.Save();
         service.Save();
         w.Host.Advance(1199);

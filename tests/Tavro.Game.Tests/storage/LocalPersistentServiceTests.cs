@@ -148,6 +148,70 @@ public class LocalPersistentServiceTests : IDisposable
         Assert.Equal(150f, again.Get().Gold);
     }
 
+    // The same record, hand-edited so one field has a value of the wrong type.
+    private static string WrongTyped() => EncryptionUtil.Encrypt(JsonService.ToJson(Sample()).Replace("\"Gold\":150.0", "\"Gold\":\"lots\""));
+
+    public static TheoryData<string, bool, Func<string, string>, Func<string, string>?, float, string> Fallbacks() => new()
+    {
+        // what, backup written, damage to the main file, damage to the backup, gold read, log line
+        { "cut main, good backup", true, good => good[..100], null, 150f, "Using the last good copy record.bak" },
+        { "wrong-typed field, good backup", true, _ => WrongTyped(), null, 150f, "Using the last good copy record.bak" },
+        { "wrong-typed field, no backup", false, _ => WrongTyped(), null, 0f, "kept the readable fields, skipped 1 of the wrong type (Gold)" },
+        { "both cut", true, good => good[..100], good => good[..50], 0f, "The last good copy record.bak is unreadable too" },
+        { "cut main, wrong-typed backup", true, good => good[..100], _ => WrongTyped(), 0f, "record.bak: kept the readable fields" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void UnreadableMainFileFallsBackToTheLastGoodCopyThenToTheReadableFields(
+        string what, bool withBackup, Func<string, string> damageMain, Func<string, string>? damageBackup, float gold, string logLine)
+    {
+        Store(backup: true).SetRaw(JsonService.ToJson(Sample()));
+        Assert.True(File.Exists(BackupPath), "a save writes the last good copy");
+        if (!withBackup) File.Delete(BackupPath);
+        File.WriteAllText(MainPath, damageMain(File.ReadAllText(MainPath)));
+        if (damageBackup != null) File.WriteAllText(BackupPath, damageBackup(File.ReadAllText(BackupPath)));
+
+        using var log = new LogCapture();
+        bool fresh = false;
+        var store = Store(backup: true);
+        store.OnInitDefaultValue = _ => fresh = true;
+        store.Load();
+
+        Assert.True(log.Lines.Any(l => l.Text.Contains(logLine, StringComparison.Ordinal)), what);
+        Assert.Equal(gold, store.Get().Gold);
+        if (!what.StartsWith("both", StringComparison.Ordinal))
+        {
+            // Everything but the damaged field survives, and the main file is whole again.
+            Assert.False(fresh, what);
+            Assert.Equal(new[] { 3, 1 }, store.Get().ListCardOwned);
+            Assert.Equal(2f, store.Get().Gem);
+            var reread = Store();
+            reread.Load();
+            Assert.Equal(gold, reread.Get().Gold);
+        }
+        else
+        {
+            Assert.True(fresh, what);
+        }
+        Assert.Equal(damageBackup == null ? 0 : 1, Directory.GetFiles(_dir, "record.bak.unreadable-*").Length);
+        Assert.Single(Directory.GetFiles(_dir, "record.unreadable-*"));
+    }
+
+    [Fact]
+    public void ARecordReadWholeBecomesTheLastGoodCopy()
+    {
+        // A file from before there were backups: the first launch that reads it makes one.
+        Store().SetRaw(JsonService.ToJson(Sample()));
+        Assert.False(File.Exists(BackupPath));
+        Store(backup: true).Load();
+        Assert.Equal(File.ReadAllText(MainPath), File.ReadAllText(BackupPath));
+        // A read-only store leaves the disk alone.
+        File.Delete(BackupPath);
+        new LocalPersistentService<ProfileData>(MainPath, true, BackupPath) { ReadOnly = true }.Load();
+        Assert.False(File.Exists(BackupPath));
+    }
+
     [Fact]
     public void MissingFileGivesAFreshRecordWithDefaultsAppliedBeforeTheWrite()
     {
