@@ -15,6 +15,8 @@ namespace Tavro.UI;
 public sealed class PopupLose : PopupBase
 {
     public const int CountdownSeconds = 5;
+    /// <summary>Just tall enough for the offer (or the lost line) above the Map/Retry row, so no empty band sits between them.</summary>
+    private const float BoardHeight = 640, StateHeight = 240;
 
     public XButton _btnContinue = null!, _btnMap = null!, _btnRetry = null!;
     public Text _txtTimer = null!;
@@ -137,10 +139,10 @@ public sealed class PopupLose : PopupBase
 
     public static PopupLose Build(Transform parent, Func<IRunnerSession?> session)
     {
-        var (root, dim, board) = RunnerResults.Frame(parent, "PopupLose", "Crashed!", new Vector2(900, 760), UiKit.Danger);
+        var (root, dim, board) = RunnerResults.Frame(parent, "PopupLose", "Crashed!", new Vector2(900, BoardHeight), UiKit.Danger);
 
         var offer = GameObject.CreateUI("ContinueGame", board);
-        offer.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, 360), new Vector2(0.5f, 1));
+        offer.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, StateHeight), new Vector2(0.5f, 1));
         UiKit.Label(offer.Transform, "Line", "Keep riding from where you crashed?", 40, UiKit.Body)
             .RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(780, 70), new Vector2(0.5f, 1));
         var ring = GameObject.CreateUI("Countdown", offer.Transform);
@@ -152,7 +154,7 @@ public sealed class PopupLose : PopupBase
         resume.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, -107), new Vector2(380, UiKit.ButtonHeight), new Vector2(0.5f, 1));
 
         var lost = GameObject.CreateUI("LosedGame", board);
-        lost.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, 360), new Vector2(0.5f, 1));
+        lost.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, StateHeight), new Vector2(0.5f, 1));
         UiKit.Label(lost.Transform, "Line", "This run is over.", 48, UiKit.Heading, bold: true)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(780, 80), new Vector2(0.5f, 1));
         UiKit.Label(lost.Transform, "Hint", "Try the map again, or pick another one.", 38, UiKit.Body)

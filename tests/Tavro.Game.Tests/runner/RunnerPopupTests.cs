@@ -92,6 +92,30 @@ public class RunnerPopupTests
     }
 
     [Fact]
+    public void TheLosePopupKeepsItsButtonsCloseUnderTheOfferAndTheLostLine()
+    {
+        using var f = new RunnerPopupFixture();
+        GameController.Instance.RequestLoseGame();
+        var lose = Assert.IsType<PopupLose>(f.Top);
+        f.Advance(0.5);
+        var board = lose._rectBoard!.CanvasRect;
+        // Canvas y grows upwards: the row's top is its YMax, the state's lowest element its smallest Y.
+        float rowTop = Math.Max(lose._btnMap.RectTransform.CanvasRect.YMax, lose._btnRetry.RectTransform.CanvasRect.YMax);
+        void Check(GameObject state)
+        {
+            Assert.True(state.ActiveSelf);
+            var parts = state.GetComponentsInChildren<Graphic>().Select(g => g.RectTransform.CanvasRect).ToList();
+            float lowest = parts.Min(r => r.Y);
+            Assert.All(parts, r => Assert.True(r.Intersect(board) == r, $"{r} leaves the board {board}"));
+            Assert.InRange(lowest - rowTop, 10, 90);
+        }
+        Check(lose._objContinueGame);
+        f.Advance(PopupLose.CountdownSeconds + 0.5);
+        Check(lose._objLosedGame);
+        Assert.True(lose._btnMap.GameObject.ActiveSelf && lose._btnRetry.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void LoseCountdownReadsFourToZeroOnTheFrameClockWhileTheGameIsPaused()
     {
         using var f = new RunnerPopupFixture();
