@@ -44,10 +44,16 @@ public sealed class HoldControl : Component, IPointerDownHandler, IPointerUpHand
 public sealed class CameraControls : Component
 {
     public const float ToastSeconds = 3f;
+    /// <summary>Above the scene's dialogs (their canvas is 10), below the loading overlay.</summary>
+    public const int ToastSortOrder = 20;
+    // The help line's height: the camera's notice sits under it.
+    private const float HelpHeight = 60, NoticeGap = 24, NoticeHeight = 110, ToastWidth = 1100;
 
     private Text _notice = null!, _help = null!, _toast = null!;
     private Image _noticeBack = null!, _toastBack = null!;
+    private GameObject? _toastRoot;
     private float _toastLeft;
+    private float? _toastTop;
     private bool _keyRotating;
 
     public static CameraControls? Instance { get; private set; }
@@ -81,20 +87,31 @@ public sealed class CameraControls : Component
         c.RotateControl.Released += () => MenuUI.Instance?.EndRotate();
 
         var noticeGo = GameObject.CreateUI("Notice", root.Transform);
-        noticeGo.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1300, 92), new Vector2(0.5f, 1));
+        // Across the page with a margin, so a tall window wraps the sentence instead of cutting it.
+        noticeGo.RectTransform.AnchorMin = new Vector2(0, 1);
+        noticeGo.RectTransform.AnchorMax = new Vector2(1, 1);
+        noticeGo.RectTransform.Pivot = new Vector2(0.5f, 1);
+        noticeGo.RectTransform.SizeDelta = new Vector2(-72, NoticeHeight);
+        noticeGo.RectTransform.AnchoredPosition = new Vector2(0, -36 - HelpHeight - NoticeGap);
         c._noticeBack = noticeGo.AddComponent(new Image { Color = UiKit.Danger.WithAlpha(0.88f), CornerRadius = 24, RaycastTarget = false });
         c._notice = UiKit.Label(noticeGo.Transform, "Text", "", 36, Color.White, bold: true);
         c._notice.RectTransform.Stretch(16);
         noticeGo.SetActive(false);
 
         var helpGo = GameObject.CreateUI("Help", root.Transform);
-        helpGo.RectTransform.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(760, 60), new Vector2(0, 1));
+        helpGo.RectTransform.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(760, HelpHeight), new Vector2(0, 1));
         c._help = UiKit.Label(helpGo.Transform, "Text", "", 30, Color.White, align: TextAnchor.MiddleLeft);
         c._help.ShadowColor = Color.Black.WithAlpha(0.7f);
         c._help.RectTransform.Stretch();
 
-        var toastGo = GameObject.CreateUI("Toast", root.Transform);
-        toastGo.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-180, 260), new Vector2(1100, 80), new Vector2(0.5f, 0));
+        // The toast answers the player's own press, so it draws above dialogs (the first-run tutorial's board
+        // covers the bottom of the table, where it sits).
+        var toastRoot = GameObject.CreateUI("CameraToast");
+        toastRoot.AddComponent(new Canvas { SortOrder = ToastSortOrder });
+        toastRoot.RectTransform.Stretch();
+        c._toastRoot = toastRoot;
+        var toastGo = GameObject.CreateUI("Toast", toastRoot.Transform);
+        toastGo.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-180, 260), new Vector2(ToastWidth, 80), new Vector2(0.5f, 0));
         c._toastBack = toastGo.AddComponent(new Image { Color = UiKit.Panel.WithAlpha(0.92f), CornerRadius = 24, RaycastTarget = false });
         c._toast = UiKit.Label(toastGo.Transform, "Text", "", 30, Color.White);
         c._toast.RectTransform.Stretch(12);
@@ -133,14 +150,18 @@ public sealed class CameraControls : Component
         AttackButton.Transform.Parent!.GameObject.SetActive(false);
         var help = _help.Transform.Parent!.GameObject.RectTransform;
         help.AnchoredPosition = new Vector2(36, -36 - top);
-        _noticeBack.RectTransform.AnchoredPosition = new Vector2(0, -36 - top);
-        _toastBack.RectTransform.AnchoredPosition = new Vector2(0, 24 + bottom);
+        _noticeBack.RectTransform.AnchoredPosition = new Vector2(0, -36 - top - HelpHeight - NoticeGap);
+        // The bottom of the table is where dialogs put their boards (the tutorial's talk); the top stays clear.
+        var toast = _toastBack.RectTransform;
+        toast.AnchorMin = toast.AnchorMax = toast.Pivot = new Vector2(0.5f, 1);
+        _toastTop = top;
     }
 
     protected override void OnDestroy()
     {
         CameraPage.TakePhoto = null;
         CameraPage.MakeRoom = null;
+        if (_toastRoot is { IsDestroyed: false }) Destroy(_toastRoot);
         if (Instance == this) Instance = null;
     }
 
@@ -183,6 +204,16 @@ public sealed class CameraControls : Component
     public void Toast(string text)
     {
         _toast.Value = text;
+        if (_toastTop is { } top)
+        {
+            float y = -36 - top - HelpHeight - NoticeGap;
+            if (_noticeBack.GameObject.ActiveSelf) y -= NoticeHeight + NoticeGap;
+            _toastBack.RectTransform.AnchoredPosition = new Vector2(0, y);
+            // A tall window is narrower than the toast's usual width.
+            float room = _toastRoot!.RectTransform.Size.X - 72;
+            bool narrow = room > 0 && room < ToastWidth;
+            _toastBack.RectTransform.SizeDelta = narrow ? new Vector2(room, 110) : new Vector2(ToastWidth, 80);
+        }
         _toast.GameObject.Transform.Parent!.GameObject.SetActive(true);
         _toastLeft = ToastSeconds;
     }

@@ -19,11 +19,11 @@ public sealed class CameraSceneFixture : IDisposable
     public ScriptedCameras Cameras { get; } = new();
     public LogCapture Logs { get; } = new();
 
-    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false, bool tableFallback = true, bool pastMenuDialogs = false)
+    public CameraSceneFixture(bool follow = true, CameraChoice? camera = null, bool ready = true, CameraKind? failing = null, bool withoutContentSet = false, bool tableFallback = true, bool pastMenuDialogs = false, int width = 1280, int height = 720)
     {
         if (failing is { } f) Cameras.Failing.Add(f);
         Cameras.TableFallback = tableFallback;
-        Game = new GameHost(boot: false, settings: new Dictionary<string, string> { ["MonstersFollowCards"] = follow ? "true" : "false" });
+        Game = new GameHost(width, height, boot: false, settings: new Dictionary<string, string> { ["MonstersFollowCards"] = follow ? "true" : "false" });
         // The camera menu's first-run tutorial lies over the page.
         if (pastMenuDialogs) Prefs.SetInt("IsDoneTutorial", 1);
         Game.Boot(Game.Services() with { Cameras = Cameras, Camera = camera ?? CameraChoice.Table });
@@ -197,7 +197,8 @@ public class CameraSceneTests
     [Fact]
     public void RotatePressAndReleaseTurnsTwoStepsHoldingTurnsEveryFrameUnlessSelectedOrAttacking()
     {
-        using var s = new CameraSceneFixture();
+        // Past the version alert: it opens with its Skip selected.
+        using var s = new CameraSceneFixture(pastMenuDialogs: true);
         s.Report(added: [Card(A)]);
         var view = s.View(A);
         MenuUI.Instance!.RotateNow();
@@ -209,7 +210,7 @@ public class CameraSceneTests
         MenuUI.Instance!.EndRotate();
         Assert.Equal(4.8f + 4.8f + 10 * 0.6f, view.TurnDegrees, 3);
 
-        // Any control the keyboard can reach now (the menu and its first-run tutorial are over the camera page).
+        // Any control the keyboard can reach now (the menu is over the camera page).
         UISelection.Select(Navigation.Reachable(World.Current)[0]);
         float before = view.TurnDegrees;
         MenuUI.Instance!.RotateNow();
@@ -247,7 +248,7 @@ public class CameraSceneTests
     [Fact]
     public void KeysAttackRotateAndClear()
     {
-        using var s = new CameraSceneFixture();
+        using var s = new CameraSceneFixture(pastMenuDialogs: true);
         s.Report(added: [Card(A)]);
         s.Game.Host.HoldKey(Key.R, true);
         s.Game.Step(5);
@@ -315,6 +316,33 @@ public class CameraSceneTests
         Assert.True(s.Game.RunUntil(() => s.Images.IsInited, 20));
         s.Report(added: [Card(A)]);
         Assert.True(s.Monster(A).ActiveSelf);
+    }
+
+    // The fallback sentence sits under the help line, and a photo's toast draws above the first-run tutorial's
+    // board without lying under it, in either window shape.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void NoticeAndToastStayClearOfTheHelpAndTheTutorial(int width, int height)
+    {
+        using var s = new CameraSceneFixture(camera: new CameraChoice(CameraKind.Webcam, 3), ready: false, failing: CameraKind.Webcam, width: width, height: height);
+        Assert.True(s.Game.RunUntil(() => ARSession.Instance?.Notice != null && PopupManager.Instance?.stackPopupBase.OfType<PopupTutorialFirst>().Any(p => p.IsPopupInited) == true, 10),
+            "no notice under the tutorial");
+        Tavro.Game.Tests.Ui.Camera.MenuFixture.DismissVersionAlert(s.Game);
+        CameraControls.Instance!.Toast("Photo saved to /somewhere/tavro.png");
+        s.Game.Step();
+        Rect Of(string path) => GameObject.Find(path)!.RectTransform.CanvasRect;
+        var help = Of("CameraControls/Help");
+        var notice = Of("CameraControls/Notice");
+        var toast = Of("CameraToast/Toast");
+        var talk = Of("CameraUI/Popups/PopupTutorialFirst/BoardTut/Talk");
+        var screen = Of("CameraUI");
+        Assert.Equal(0, help.Intersect(notice).Width * help.Intersect(notice).Height);
+        Assert.Equal(0, toast.Intersect(notice).Width * toast.Intersect(notice).Height);
+        Assert.Equal(0, toast.Intersect(talk).Width * toast.Intersect(talk).Height);
+        foreach (var r in new[] { notice, toast })
+            Assert.True(r.X >= screen.X && r.XMax <= screen.XMax, $"{r} leaves the window {screen}");
+        Assert.True(GameObject.Find("CameraToast")!.GetComponent<Canvas>()!.SortOrder > GameObject.Find("CameraUI")!.GetComponent<Canvas>()!.SortOrder);
     }
 
     [Fact]
