@@ -66,7 +66,8 @@ public sealed class RunnerHud : Component
         });
         hud.TimeLeft = Label(hud.ShieldButton.Transform, "TimeLeft", "", 96, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(200, 120), new Vector2(0.5f, 0.5f), true);
         hud.TimeLeft.GameObject.SetActive(false);
-        Label(hud.ShieldButton.Transform, "Key", "Space", 26, UiKit.Body, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(200, 40), new Vector2(0.5f, 0.5f));
+        // Under the button the sky shows through: dark ink reads there.
+        Label(hud.ShieldButton.Transform, "Key", "Space", 28, Color.Hex("#1F2634"), new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(200, 40), new Vector2(0.5f, 0.5f), true);
         hud.ShootButton = RoundButton(root.Transform, "Shoot", "FIRE", new Vector2(1, 0), new Vector2(-320, 140), 160, UiKit.Danger, new Vector2(1, 0));
         hud.ShootButton.SetActive(false);
         var pow = GameObject.CreateUI("Power", root.Transform);
