@@ -131,10 +131,11 @@ public sealed class ItemThemeView : Component
         var choose = GameObject.CreateUI("Chosen", go.Transform);
         choose.RectTransform.Stretch(-6);
         choose.AddComponent(new Image { Color = Color.Clear, OutlineWidth = 6, OutlineColor = MenuKit.TabOn, CornerRadius = 24, RaycastTarget = false });
+        // A badge as large as the rating one, in the other corner, so both read at a glance.
         var tick = GameObject.CreateUI("Tick", choose.Transform);
-        tick.RectTransform.Place(new Vector2(0, 1), new Vector2(18, -18), new Vector2(64, 64));
-        tick.AddComponent(new Image { Sprite = ShapeSprites.Circle(64), Color = MenuKit.TabOn, RaycastTarget = false });
-        UiKit.Label(tick.Transform, "Mark", "In use", 16, Color.White, bold: true).RectTransform.Stretch(4);
+        tick.RectTransform.Place(new Vector2(0, 1), new Vector2(18, -18), new Vector2(150, 56));
+        tick.AddComponent(new Image { Color = MenuKit.TabOn, CornerRadius = 28, RaycastTarget = false });
+        UiKit.Label(tick.Transform, "Mark", "In use", 30, Color.White, bold: true).RectTransform.Stretch(6);
 
         var block = GameObject.CreateUI("Block", go.Transform);
         block.RectTransform.Stretch();

@@ -99,6 +99,16 @@ public sealed partial class PopupMenu : PopupBase
         b.OnClicked += _ => a();
     }
 
+    /// <summary>
+    /// The theme shown for a stored choice: a new profile has chosen none (0), and then the first theme that needs no
+    /// rating stands in, so the browser marks what the Life Points page shows. Nothing is written to the profile.
+    /// </summary>
+    private int ShownTheme(int id)
+    {
+        if (_listThemeData.Count == 0 || _listThemeData.Any(t => t.Id == id)) return id;
+        return (_listThemeData.FirstOrDefault(t => t.Type != TypeReward.RATE) ?? _listThemeData[0]).Id;
+    }
+
     public override void OnCustomShow(List<object?> data)
     {
         base.OnCustomShow(data);
@@ -106,8 +116,8 @@ public sealed partial class PopupMenu : PopupBase
         _dicCardUnlocked = Item<Dictionary<int, bool>>(data, 1, "card unlock map") ?? new();
         _listThemeData = Item<List<ThemeData>>(data, 2, "theme list") ?? new();
         _dicThemeUnlocked = Item<Dictionary<int, bool>>(data, 3, "theme unlock map") ?? new();
-        _idThemeSelected = data.Count > 4 && data[4] is int id ? id : 0;
-        int idBg = data.Count > 5 && data[5] is int bg ? bg : _idThemeSelected;
+        _idThemeSelected = ShownTheme(data.Count > 4 && data[4] is int id ? id : 0);
+        int idBg = ShownTheme(data.Count > 5 && data[5] is int bg ? bg : _idThemeSelected);
 
         _cardInfoView.InitCardPanelInfo(_listCardData, _dicCardUnlocked, _listThemeData, _dicThemeUnlocked, _idThemeSelected,
             GameModel.Exists ? GameModel.Instance.AmountCard : 0);
@@ -287,11 +297,14 @@ public sealed partial class PopupMenu : PopupBase
         if (sel == null || _indexPage != 0) return;
         var list = _cardInfoView.ShownList;
         if (list.Content == null || !sel.Transform.IsChildOf(list.Content)) return;
-        var view = (list.Viewport ?? list.RectTransform).CanvasRect;
+        // The list may reach past the window's edge; what counts is the part the player can see.
+        var view = (list.Viewport ?? list.RectTransform).CanvasRect.Intersect(RectTransform.CanvasRect);
         var item = sel.RectTransform.CanvasRect;
+        // Room for the selection ring drawn round the item, so the whole mark shows.
+        const float margin = 24;
         float dy = 0;
-        if (item.YMax > view.YMax) dy = view.YMax - item.YMax - 12;
-        else if (item.Y < view.Y) dy = view.Y - item.Y + 12;
+        if (item.YMax + margin > view.YMax) dy = view.YMax - item.YMax - margin;
+        else if (item.Y - margin < view.Y) dy = view.Y - item.Y + margin;
         if (dy != 0) list.Content.AnchoredPosition += new System.Numerics.Vector2(0, dy);
     }
 }

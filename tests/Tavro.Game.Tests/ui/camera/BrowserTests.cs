@@ -107,6 +107,46 @@ public class BrowserTests
         Assert.Same(f.Menu, f.Top);
     }
 
+    // A stored choice the table lacks (a new profile's 0, or a theme since removed) shows, and marks, the first
+    // theme that needs no rating; a real choice is kept.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(99, 1)]
+    [InlineData(3, 3)]
+    public void TheThemeInUseIsMarkedFromTheStart(int stored, int shown)
+    {
+        using var f = new MenuFixture();
+        var view = OpenCards(f);
+        var themes = ConfigManager.Instance.ThemeConfig.ListThemeData;
+        int kept = GameModel.Instance.IdThemeSelected;
+        f.Menu.OnCustomShow([ConfigManager.Instance.CardConfigManager.ListCardData, GameModel.Instance.DicCardUnlocked, themes, GameModel.Instance.DicThemeUnlocked, stored, stored]);
+        f.Step();
+        Assert.Equal([shown], view._listItemThemeView.Where(t => t.IsUsing).Select(t => t.Data!.Id));
+        Assert.Equal(0, f.Log.Count($"No background picture for theme {stored}; the panel stays plain"));
+        // Only what is shown changes; the profile keeps its own value.
+        Assert.Equal(kept, GameModel.Instance.IdThemeSelected);
+    }
+
+    [Fact]
+    public void ArrowKeysScrollTheCardGridSoTheWholeSelectionShows()
+    {
+        using var f = new MenuFixture();
+        var view = OpenCards(f);
+        var list = view._scrollCard;
+        var window = f.Menu.RectTransform.CanvasRect;
+        UISelection.Select(view._listCardViewSpawned[0].GameObject.GetComponent<Selectable>());
+        for (int i = 0; i < 6; i++)
+        {
+            f.Press(Key.Down);
+            var sel = UISelection.Current;
+            Assert.True(sel != null && sel.Transform.IsChildOf(list.Content!), $"step {i}: the selection left the card grid");
+            var viewport = (list.Viewport ?? list.RectTransform).CanvasRect.Intersect(window);
+            var rect = sel!.RectTransform.CanvasRect;
+            // The selection ring lies just outside the item.
+            Assert.True(rect.Y - 6 >= viewport.Y && rect.YMax + 6 <= viewport.YMax, $"step {i}: {rect} is not wholly inside {viewport}");
+        }
+    }
+
     [Fact]
     public void TheCardListScrollsWithTheWheelAndKeepsAKeyboardSelectionInView()
     {
