@@ -16,6 +16,9 @@ internal static class VisibleAppearance
     /// <summary>At least this much of the face inside the frame must be in view (not covered) to judge it at all.</summary>
     public const double MinVisible = 0.45;
 
+    /// <summary>A whole-face likeness at least this high is taken as it is.</summary>
+    public const double ClearlyItself = 0.75;
+
     public readonly record struct Result(double Appearance, double Visible, double Distinct);
 
     /// <summary>
@@ -123,9 +126,12 @@ internal static class VisibleAppearance
         Cv2.BitwiseAnd(visible, valid, visible);
         // Of the part inside the frame: a card sliding in from the edge is judged on what the frame holds.
         double share = Cv2.CountNonZero(visible) / Math.Max(1.0, Cv2.CountNonZero(valid));
+        // A card this like its picture over the whole face needs no excuse for what covers it.
+        double whole = Correlate(pf, qf, valid);
+        if (whole >= ClearlyItself) share = Math.Max(share, MinVisible);
         if (share < MinVisible) return new Result(0, share, double.NaN);
 
-        double corr = Correlate(pf, qf, visible);
+        double corr = whole >= ClearlyItself ? whole : Correlate(pf, qf, visible);
         double distinctCorr = double.NaN;
         if (distinct is not null && distinct.Size() == visible.Size())
         {

@@ -13,6 +13,13 @@ namespace Tavro.Tracking.Track;
 internal sealed class AppearanceCheck : IDisposable
 {
     private readonly Dictionary<Size, Mat> _fullMasks = new();
+    private readonly Dictionary<ReferenceImage, Mat> _standardPictures = new();
+
+    private void ForgetPictures()
+    {
+        foreach (var m in _standardPictures.Values) m.Dispose();
+        _standardPictures.Clear();
+    }
 
     public double Measure(Mat gray, double[] h, ReferenceImage reference, Point2f[] corners)
     {
@@ -34,6 +41,14 @@ internal sealed class AppearanceCheck : IDisposable
         using var patch = new Mat();
         Cv2.WarpPerspective(gray, patch, m, ts, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         Cv2.GaussianBlur(patch, patch, new Size(3, 3), 0);
+        if (_standardPictures.Count >= 256) ForgetPictures();
+        if (!_standardPictures.TryGetValue(reference, out var picture))
+            _standardPictures[reference] = picture = Geometry.Standardise(reference.Thumbnail, valid);
+        using (var z = Geometry.Standardise(patch, valid))
+        {
+            double whole = Geometry.Correlation(z, picture, valid);
+            if (whole >= VisibleAppearance.ClearlyItself) return whole; // as the detector's check takes it
+        }
         // A hand over a followed card hides part of it; what is still in view must look like the card.
         var judged = VisibleAppearance.Judge(patch, reference.Thumbnail, valid);
         return judged.Visible < VisibleAppearance.MinVisible ? 0 : judged.Appearance;
@@ -41,6 +56,7 @@ internal sealed class AppearanceCheck : IDisposable
 
     public void Dispose()
     {
+        ForgetPictures();
         foreach (var m in _fullMasks.Values) m.Dispose();
         _fullMasks.Clear();
     }
