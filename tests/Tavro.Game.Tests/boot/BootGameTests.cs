@@ -27,9 +27,9 @@ public class BootGameTests
         public readonly LogCapture Log = new();
         public string ProfilePath => Path.Combine(Game.DataDir, FilePaths.Profile.TrimStart('/'));
 
-        public Launch(string? dataDir = null, FakeDatabase? db = null, bool network = false, IContentSetStatus? content = null)
+        public Launch(string? dataDir = null, FakeDatabase? db = null, bool network = false, IContentSetStatus? content = null, int width = 1280, int height = 720)
         {
-            Game = new GameHost(boot: false, dataDir: dataDir);
+            Game = new GameHost(width, height, boot: false, dataDir: dataDir);
             TestWorld.ResetStatics();
             ContentSetStatus.Current = content;
             Game.Boot(Game.Services() with { Database = db, Network = () => network });
@@ -123,6 +123,35 @@ public class BootGameTests
             GameModel.Instance.SaveProfile();
             Assert.Equal("", File.ReadAllText(file));
             Assert.DoesNotContain(l.Log.Lines, x => x.Text.StartsWith("Profile not saved"));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void TheNoSaveNoticeCoversNoControl(int width, int height)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            using var l = new Launch(file, width: width, height: height);
+            l.Game.BootToCamera();
+            Tavro.Game.Tests.Ui.Camera.MenuFixture.DismissVersionAlert(l.Game);
+            var strip = Tavro.UI.NoSaveBanner.Instance!.GameObject.Transform.Find("Strip")!.GameObject.RectTransform.CanvasRect;
+            void NothingUnder(string where)
+            {
+                var covered = World.Current.ActiveObjects()
+                    .SelectMany(o => o.GetComponents<Selectable>())
+                    .Where(s => s.RectTransform.CanvasRect.Intersect(strip) is { Width: > 1, Height: > 1 })
+                    .Select(s => s.GameObject.Name + " " + s.RectTransform.CanvasRect).ToList();
+                Assert.True(covered.Count == 0, $"{where} {width}x{height} {strip}: the notice covers {string.Join(", ", covered)}");
+            }
+            NothingUnder("camera");
+            GameController.Instance.RequestLoadSceneMenu();
+            Assert.True(l.Game.RunUntil(() => SceneManager.ActiveSceneName == SceneName.SceneMenu, 10));
+            l.Game.Advance(1);
+            NothingUnder("showroom");
         }
         finally { File.Delete(file); }
     }

@@ -289,7 +289,9 @@ public sealed partial class PopupMenu : PopupBase
         CameraPage.MakeRoom?.Invoke(TopBarHeight, inset + room.Item2);
     }
 
-    private static float TrayInset() => CameraPage.TrayInset?.Invoke() ?? 0;
+    // Without the tray the bar would sit on the bottom edge, under the no-save notice when that is shown.
+    private static float TrayInset() =>
+        Math.Max(CameraPage.TrayInset?.Invoke() ?? 0, NoSaveBanner.Instance is { GameObject.ActiveInHierarchy: true } ? NoSaveBanner.StripHeight : 0);
 
     private void KeepSelectionInView()
     {

@@ -9,6 +9,9 @@ public sealed class NoSaveBanner : Component
 {
     public const string Caption = "Progress is not being saved: the data folder cannot be written";
 
+    /// <summary>Height in canvas units (about 20 pixels on a 720-pixel screen).</summary>
+    public const float StripHeight = 32;
+
     public static NoSaveBanner? Instance { get; private set; }
     public string Text { get; private set; } = "";
 
@@ -22,14 +25,19 @@ public sealed class NoSaveBanner : Component
         root.RectTransform.Stretch();
         var banner = root.AddComponent(new NoSaveBanner());
         var strip = GameObject.CreateUI("Strip", root.Transform);
-        // Top right: the camera scene keeps its hint top left and its buttons lower down.
-        strip.RectTransform.Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(860, 112));
+        // A thin strip along the bottom edge: every screen keeps its tabs, counters and buttons clear of the last
+        // few pixels, and the strip lets clicks through to whatever it touches.
+        strip.RectTransform.AnchorMin = Vector2.Zero;
+        strip.RectTransform.AnchorMax = new Vector2(1, 0);
+        strip.RectTransform.Pivot = new Vector2(0.5f, 0);
+        strip.RectTransform.AnchoredPosition = Vector2.Zero;
+        strip.RectTransform.SizeDelta = new Vector2(0, StripHeight);
         strip.AddComponent(new Image { Color = UiKit.Danger.WithAlpha(0.92f), RaycastTarget = false });
         var reason = problem.Length > 80 ? problem[..80] + "…" : problem;
         banner.Text = $"{Caption} ({reason})";
-        var label = UiKit.Label(strip.Transform, "Text", banner.Text, 30, Color.White, bold: true);
+        var label = UiKit.Label(strip.Transform, "Text", banner.Text, 24, Color.White, bold: true);
         label.RaycastTarget = false;
-        label.GameObject.RectTransform.Stretch(14);
+        label.GameObject.RectTransform.Stretch(2);
         Instance = banner;
         return banner;
     }
