@@ -27,6 +27,8 @@ public class ProgramEndTests
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            // A game that misses its cue would otherwise keep running flat out after the test gave up on it.
+            using var reap = cts.Token.Register(() => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             await p.WaitForExitAsync(cts.Token);
             var all = await output + await errors;
             Assert.True(p.ExitCode == 0, all);
@@ -59,6 +61,8 @@ public class ProgramEndTests
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            // A game that misses its cue would otherwise keep running flat out after the test gave up on it.
+            using var reap = cts.Token.Register(() => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             await inCamera.Task.WaitAsync(cts.Token);
             var profile = Path.Combine(dir, "6b9a40263177636335440411020555");
             var before = File.GetLastWriteTimeUtc(profile);
