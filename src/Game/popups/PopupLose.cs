@@ -32,16 +32,11 @@ public sealed class PopupLose : PopupBase
     {
         _objLosedGame.SetActive(false);
         _objContinueGame.SetActive(false);
-        Wire(_btnContinue, OnClickContinue);
-        Wire(_btnMap, OnClickMenu);
-        Wire(_btnRetry, OnClickRetry);
+        _btnContinue.SetOnClick(OnClickContinue);
+        _btnMap.SetOnClick(OnClickMenu);
+        _btnRetry.SetOnClick(OnClickRetry);
     }
 
-    private static void Wire(XButton button, Action action)
-    {
-        button.RemoveAllListeners();
-        button.OnClicked += _ => action();
-    }
 
     public override void OnCustomShow(List<object?> data)
     {

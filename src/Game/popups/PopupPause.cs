@@ -13,16 +13,11 @@ public sealed class PopupPause : PopupBase
 
     public override void OnCustomAwake()
     {
-        Wire(_btnContinue, OnClickContinue);
-        Wire(_btnReplay, OnClickReplay);
-        Wire(_btnMenu, OnClickMenu);
+        _btnContinue.SetOnClick(OnClickContinue);
+        _btnReplay.SetOnClick(OnClickReplay);
+        _btnMenu.SetOnClick(OnClickMenu);
     }
 
-    private static void Wire(XButton button, Action action)
-    {
-        button.RemoveAllListeners();
-        button.OnClicked += _ => action();
-    }
 
     public override void OnCustomShow(List<object?> data)
     {

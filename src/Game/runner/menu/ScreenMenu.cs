@@ -76,19 +76,14 @@ public sealed partial class ScreenMenu : ScreenBase
 
     public override void OnCustomAwake()
     {
-        Wire(_btnSetting, OnClickSetting);
-        Wire(_btnCameraAr, OnClickCameraAR);
-        Wire(_btnPrevious, OnClickPrevious);
-        Wire(_btnNext, OnClickNext);
-        Wire(_btnBattle, OnClickBattle);
-        Wire(_btnUnlockUpgrade, OnClickButtonUnlock);
+        _btnSetting.SetOnClick(OnClickSetting);
+        _btnCameraAr.SetOnClick(OnClickCameraAR);
+        _btnPrevious.SetOnClick(OnClickPrevious);
+        _btnNext.SetOnClick(OnClickNext);
+        _btnBattle.SetOnClick(OnClickBattle);
+        _btnUnlockUpgrade.SetOnClick(OnClickButtonUnlock);
     }
 
-    private static void Wire(XButton button, Action action)
-    {
-        button.RemoveAllListeners();
-        button.OnClicked += _ => action();
-    }
 
     protected override void OnEnable()
     {

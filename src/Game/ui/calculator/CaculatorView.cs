@@ -40,21 +40,16 @@ public sealed class CaculatorView : Component
 
     protected override void Awake()
     {
-        Wire(_btnTimer, () => { Duel.Timer.Toggle(); ShowDuel(); });
-        Wire(_btnTimerLess, () => { Duel.Timer.Adjust(-DuelTimer.StepMinutes); ShowDuel(); });
-        Wire(_btnTimerMore, () => { Duel.Timer.Adjust(DuelTimer.StepMinutes); ShowDuel(); });
-        Wire(_btnUndo, Undo);
-        Wire(_btnCoin, () => { bool heads = Duel.FlipCoin(); _txtLastRoll.Value = heads ? "Heads" : "Tails"; });
-        Wire(_btnDie, () => { _txtLastRoll.Value = "Die: " + Duel.RollDie(); });
-        Wire(_btnNewDuel, NewDuel);
+        _btnTimer.SetOnClick(() => { Duel.Timer.Toggle(); ShowDuel(); });
+        _btnTimerLess.SetOnClick(() => { Duel.Timer.Adjust(-DuelTimer.StepMinutes); ShowDuel(); });
+        _btnTimerMore.SetOnClick(() => { Duel.Timer.Adjust(DuelTimer.StepMinutes); ShowDuel(); });
+        _btnUndo.SetOnClick(Undo);
+        _btnCoin.SetOnClick(() => { bool heads = Duel.FlipCoin(); _txtLastRoll.Value = heads ? "Heads" : "Tails"; });
+        _btnDie.SetOnClick(() => { _txtLastRoll.Value = "Die: " + Duel.RollDie(); });
+        _btnNewDuel.SetOnClick(NewDuel);
         _keypad.TakesKeys = () => TakesKeys();
     }
 
-    private static void Wire(XButton b, Action a)
-    {
-        b.RemoveAllListeners();
-        b.OnClicked += _ => a();
-    }
 
     protected override void OnEnable() => Duel.Changed += ShowDuel;
     protected override void OnDisable() => Duel.Changed -= ShowDuel;

@@ -36,20 +36,15 @@ public sealed class Keypad : Component
         for (int i = 0; i < _digits.Count; i++)
         {
             int d = i;
-            Wire(_digits[i], () => Type((char)('0' + d)));
+            _digits[i].SetOnClick(() => Type((char)('0' + d)));
         }
-        Wire(_btnBack, Backspace);
-        Wire(_btnClear, () => SetAmount(""));
-        Wire(_btnSubtract, () => Apply(false));
-        Wire(_btnAdd, () => Apply(true));
-        Wire(_btnCancel, Close);
+        _btnBack.SetOnClick(Backspace);
+        _btnClear.SetOnClick(() => SetAmount(""));
+        _btnSubtract.SetOnClick(() => Apply(false));
+        _btnAdd.SetOnClick(() => Apply(true));
+        _btnCancel.SetOnClick(Close);
     }
 
-    private static void Wire(XButton b, Action a)
-    {
-        b.RemoveAllListeners();
-        b.OnClicked += _ => a();
-    }
 
     public void Open(Player target, string startDigits = "")
     {

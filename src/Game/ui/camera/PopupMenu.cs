@@ -76,28 +76,23 @@ public sealed partial class PopupMenu : PopupBase
 
     public override void OnCustomAwake()
     {
-        Wire(_btnAttack, () => MenuUI.Instance?.AttackNow());
-        Wire(_btnCaculator, OnClickCaculator);
-        Wire(_btnCard, OnClickCardInfo);
-        Wire(_btnCamera, OnClickCamera);
-        Wire(_btnBack, () => GameController.Instance.RequestLoadSceneMenu());
-        Wire(_btnHint, () => GameController.Instance.RequestShowPopupHint());
-        Wire(_btnClear, () => GameController.Instance.ClearAllMonterOnCamera());
-        Wire(_btnGetCard, () => GameController.Instance.RequestLoadSceneMenu());
-        Wire(_btnDeleteProfile, AskDeleteProfile);
-        Wire(_btnMusic, ToggleMusic);
-        Wire(_btnPhoto, () => CameraPage.TakePhoto?.Invoke());
+        _btnAttack.SetOnClick(() => MenuUI.Instance?.AttackNow());
+        _btnCaculator.SetOnClick(OnClickCaculator);
+        _btnCard.SetOnClick(OnClickCardInfo);
+        _btnCamera.SetOnClick(OnClickCamera);
+        _btnBack.SetOnClick(() => GameController.Instance.RequestLoadSceneMenu());
+        _btnHint.SetOnClick(() => GameController.Instance.RequestShowPopupHint());
+        _btnClear.SetOnClick(() => GameController.Instance.ClearAllMonterOnCamera());
+        _btnGetCard.SetOnClick(() => GameController.Instance.RequestLoadSceneMenu());
+        _btnDeleteProfile.SetOnClick(AskDeleteProfile);
+        _btnMusic.SetOnClick(ToggleMusic);
+        _btnPhoto.SetOnClick(() => CameraPage.TakePhoto?.Invoke());
         Typing.KeypadOpen = () => !GameObject.IsDestroyed && IsInFront && _indexPage == 2 && _caculatorView.Keypad.IsOpen;
         _btnRotate.Pressed += OnRotate;
         _btnRotate.Released += OnEndRotate;
         _caculatorView.TakesKeys = () => IsInFront && _indexPage == 2;
     }
 
-    private static void Wire(XButton b, Action a)
-    {
-        b.RemoveAllListeners();
-        b.OnClicked += _ => a();
-    }
 
     /// <summary>
     /// The theme shown for a stored choice: a new profile has chosen none (0), and then the first theme that needs no

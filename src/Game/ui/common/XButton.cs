@@ -53,6 +53,14 @@ namespace Extentions.Orv.UI
             }
         }
 
+        /// <summary>Makes <paramref name="action"/> the button's only click handler (views wire their buttons again
+        /// whenever they are rebuilt, so earlier handlers must go).</summary>
+        public void SetOnClick(Action action)
+        {
+            RemoveAllListeners();
+            OnClicked += _ => action();
+        }
+
         public void RemoveAllListeners()
         {
             foreach (var d in listOnClickDelegates) realOnClicked -= d;
