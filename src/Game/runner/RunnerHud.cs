@@ -98,7 +98,7 @@ public sealed class RunnerHud : Component
             if (boss.BulletsLeft != _shownMissiles)
             {
                 _shownMissiles = boss.BulletsLeft;
-                Missiles.Value = "Boss missiles: " + _shownMissiles.ToString(CultureInfo.InvariantCulture);
+                Missiles.Value = MissilesText(_shownMissiles);
             }
         }
         else if (MissilesPanel.ActiveSelf) MissilesPanel.SetActive(false);
@@ -108,6 +108,21 @@ public sealed class RunnerHud : Component
             if (_hintLeft <= 1f) Hint.Alpha = Math.Max(0, _hintLeft);
             if (_hintLeft <= 0) Hint.GameObject.SetActive(false);
         }
+    }
+
+    // The count drops with every shot of a fight: its texts are made once, when the boss shows, not per shot.
+    private static string[] _missileTexts = [];
+
+    private static string MissilesText(int left)
+    {
+        if (left >= _missileTexts.Length)
+        {
+            var texts = new string[left + 1];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = i < _missileTexts.Length ? _missileTexts[i] : "Boss missiles: " + i.ToString(CultureInfo.InvariantCulture);
+            _missileTexts = texts;
+        }
+        return _missileTexts[Math.Max(0, left)];
     }
 
     /// <summary>Shows a notice in the middle of the screen; null hides it.</summary>
