@@ -17,7 +17,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private (string text, float size, float width, float height, float scale)? _layoutKey;
-    private List<string> _lines = new();
+    private readonly List<string> _lines = new();
     private float _fittedSize;
 
     public Text() => RaycastTarget = false;
@@ -33,6 +33,9 @@ public sealed class Text : Graphic
     /// <summary>A soft shadow under the glyphs, for text over pictures; transparent for none.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(2, -2);
+    /// <summary>For a line that is wider than the box: drawn with its end at the box's right edge and clipped to
+    /// the box, so the latest of what is typed stays in sight.</summary>
+    public bool KeepEndInView { get; set; }
 
     private Font ResolvedFont(IRenderer r) => Font ?? Fonts.Default ?? r.DefaultFont;
 
@@ -46,10 +49,11 @@ public sealed class Text : Graphic
             _layoutKey = key;
             var font = ResolvedFont(r);
             float fs = FontSize;
+            var shown = font.Drawable(_text);
             while (true)
             {
-                if (Wrap) WrapLines(r, font, _text, fs, size.X, _lines);
-                else SplitLines(_text, _lines);
+                if (Wrap) WrapLines(r, font, shown, fs, size.X, _lines);
+                else SplitLines(shown, _lines);
                 if (!BestFit || fs <= MinFontSize) break;
                 float h = _lines.Count * fs * LineSpacing;
                 float w = Widest(r, font, _lines, fs);
@@ -118,15 +122,22 @@ public sealed class Text : Graphic
         float blockH = lines.Count * lineH - (lineH - px);
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) / 2, _ => box.YMax - blockH };
         var shadow = ShadowColor.MultiplyAlpha(alpha);
+        bool clipped = false;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             float w = r.MeasureText(font, line, px, px * 0.02f).X;
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.XMax - w };
+            if (KeepEndInView && w > box.Width)
+            {
+                x = box.XMax - w;
+                if (!clipped) { r.PushClip(box); clipped = true; }
+            }
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (shadow.A > 0.001f) r.DrawText(font, line, pos + new Vector2(ShadowOffset.X, -ShadowOffset.Y) * scale, px, shadow, px * 0.02f);
             r.DrawText(font, line, pos, px, color, px * 0.02f);
             y += lineH;
         }
+        if (clipped) r.PopClip();
     }
 }

@@ -368,3 +368,46 @@ public class LinearLayoutTests
         Assert.Equal(1080 - 5 - 100 - 10, second.CanvasRect.YMax, 1);
     }
 }
+
+public class TextFieldTests
+{
+    [Fact]
+    public void TypingKeepsOnlyWhatTheFontDrawsUpToTheLimitAndBackspaceTakesWholeCharacters()
+    {
+        using var u = new UiBench();
+        var go = UiBench.Box("Field", u.Root.Transform, new Vector2(960, 540), new Vector2(400, 80));
+        var label = GameObject.CreateUI("Text", go.Transform).AddComponent(new Text
+        {
+            Font = new Font("latin", 32, Enumerable.Range(32, 95).Append(0xE9)),
+        });
+        var field = go.AddComponent(new TextField { Label = label, MaxLength = 6 });
+        UISelection.Select(field);
+        u.T.Step();
+
+        u.T.Host.InjectText("Né 日本語!");
+        u.T.Step();
+        Assert.Equal("Né !", field.Value);
+
+        u.T.Host.InjectText("abcdef");
+        u.T.Step();
+        Assert.Equal("Né !ab", field.Value);
+
+        // A font that does not say what it holds takes anything, a pair of surrogates as one character.
+        label.Font = null;
+        field.Value = "a";
+        u.T.Host.InjectText("😀");
+        u.T.Step();
+        Assert.Equal("a😀", field.Value);
+        u.Key(Key.Backspace);
+        Assert.Equal("a", field.Value);
+        Assert.True(label.KeepEndInView);
+    }
+
+    [Fact]
+    public void AFontReplacesEachCharacterItLacksWithOneMark()
+    {
+        var f = new Font("latin", 32, Enumerable.Range(32, 95).Append(Font.Replacement));
+        Assert.Equal("A \uFFFD\uFFFD\uFFFD!", f.Drawable("A 日本語!"));
+        Assert.Equal("x?", new Font("ascii", 32, Enumerable.Range(32, 95)).Drawable("x日"));
+    }
+}
