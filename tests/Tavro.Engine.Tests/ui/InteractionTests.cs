@@ -87,16 +87,19 @@ public class SelectableStateTests
         using var u = new UiBench();
         var clicks = new List<string>();
         var b = u.AddButton("B", u.Root.Transform, new Vector2(500, 500), clicks);
+        var label = GameObject.CreateUI("Label", b.Transform).AddComponent(new Text { Value = "B" });
         var group = u.Root.AddComponent(new CanvasGroup { Interactable = false });
         u.T.Step();
         Assert.Equal(SelectionState.Disabled, b.State);
         Assert.Equal(b.DisabledTint, b.GameObject.GetComponent<Image>()!.Tint);
+        Assert.Equal(b.DisabledTint, label.Tint);
         b.OnSubmit();
         Assert.Empty(clicks);
         group.Interactable = true;
         u.T.Host.Tap(b.GameObject);
         u.T.Step(2);
         Assert.Equal(["B"], clicks);
+        Assert.Equal(Color.White, label.Tint);
     }
 }
 
