@@ -223,6 +223,25 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void ASelectionOutOfSightIsScrolledIntoViewAndBackWithinBounds()
+    {
+        var (u, scroll, content, item) = List(1800);
+        using var _ = u;
+        var top = u.AddButton("Top", content, default);
+        top.RectTransform.AnchorMin = top.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        top.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        UISelection.Select(item);
+        u.T.Step();
+        var view = scroll.RectTransform.CanvasRect;
+        var r = item.RectTransform.CanvasRect;
+        Assert.True(r.Y >= view.Y - 0.01f && r.YMax <= view.YMax + 0.01f, $"item {r} not inside {view}");
+        Assert.Equal(1200, content.AnchoredPosition.Y, 1);   // exactly far enough, no further
+        UISelection.Select(top);
+        u.T.Step();
+        Assert.Equal(10, content.AnchoredPosition.Y, 1);   // its top, 10 under the content's, at the viewport's
+    }
+
+    [Fact]
     public void PastTheEdgeItSpringsBackAndFlingsCoastToAStop()
     {
         var (u, scroll, content, _) = List(1800);
