@@ -131,12 +131,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     protected override void LateUpdate()
     {
         if (Content == null) return;
-        // The keyboard can move the selection onto an item out of sight: bring it in.
+        // The keyboard can move the selection onto an item out of sight: bring it in. A press that selects a
+        // half-hidden item may be the start of a drag, so the pointer's own selections are left where they are.
         var selected = UISelection.Current;
         if (selected != _lastSelected)
         {
             _lastSelected = selected;
-            if (selected != null && !_dragging && selected.Transform is RectTransform rt && selected.Transform.IsChildOf(Content)) ScrollIntoView(rt);
+            if (selected != null && !_dragging && !Input.GetMouseButton(0) && selected.Transform is RectTransform rt && selected.Transform.IsChildOf(Content))
+                ScrollIntoView(rt);
         }
         float dt = Time.UnscaledDeltaTime;
         float wheel = Input.ScrollDelta;
