@@ -242,10 +242,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         var font = new Font(Path.GetFileNameWithoutExtension(path), baseSize);
         if (!File.Exists(path)) return font;
-        // Latin-1 plus the punctuation and symbols our texts use.
-        var codepoints = Enumerable.Range(32, 224).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2606, 0x20AC]).ToArray();
+        // Latin-1 and Latin Extended-A (names typed in most European languages) plus the punctuation and symbols
+        // our texts use. Every glyph is rasterised at the base size into one atlas, so whole scripts stay out.
+        var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80))
+            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2606, 0x20AC, Font.Replacement]).ToArray();
         var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0) return font;
+        font = new Font(font.Name, baseSize, codepoints);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         font.Native = f;

@@ -78,9 +78,34 @@ public sealed class Texture(string name, int width, int height)
 }
 
 /// <summary>A font loaded by the renderer at a base pixel size; drawn scaled to any size.</summary>
-public sealed class Font(string name, int baseSize)
+public sealed class Font(string name, int baseSize, IEnumerable<int>? codepoints = null)
 {
+    private readonly HashSet<int>? _codepoints = codepoints == null ? null : new HashSet<int>(codepoints);
+
+    /// <summary>Drawn in place of a character the font has no glyph for.</summary>
+    public const char Replacement = '\uFFFD';
+
     public string Name { get; } = name;
     public int BaseSize { get; } = baseSize;
     internal object? Native { get; set; }
+
+    /// <summary>Whether the font has a glyph for <paramref name="codepoint"/>; a font that does not say what it
+    /// holds is taken to have them all.</summary>
+    public bool CanDraw(int codepoint) => _codepoints == null || _codepoints.Contains(codepoint);
+
+    /// <summary><paramref name="s"/> with each character the font cannot draw replaced by one
+    /// <see cref="Replacement"/> (or '?' when even that is missing); the same string when nothing is missing.</summary>
+    public string Drawable(string s)
+    {
+        if (_codepoints == null) return s;
+        bool all = true;
+        foreach (var r in s.EnumerateRunes())
+            if (r.Value != '\n' && !CanDraw(r.Value)) { all = false; break; }
+        if (all) return s;
+        var sb = new System.Text.StringBuilder(s.Length);
+        char stand = CanDraw(Replacement) ? Replacement : '?';
+        foreach (var r in s.EnumerateRunes())
+            if (r.Value == '\n' || CanDraw(r.Value)) sb.Append(r.ToString()); else sb.Append(stand);
+        return sb.ToString();
+    }
 }

@@ -33,6 +33,11 @@ public sealed class Text : Graphic
     /// <summary>A soft shadow under the glyphs, for text over pictures; transparent for none.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(2, -2);
+    /// <summary>For a line that is wider than the box: drawn with its end at the box's right edge and clipped to
+    /// the box, so the latest of what is typed stays in sight.</summary>
+    public bool KeepEndInView { get; set; }
+    /// <summary>Draws no larger than this (set by <see cref="SameTextSize"/> so a row of buttons shares one size).</summary>
+    public float? SizeCap { get; set; }
 
     private Font ResolvedFont(IRenderer r) => Font ?? Fonts.Default ?? r.DefaultFont;
 
@@ -48,7 +53,8 @@ public sealed class Text : Graphic
             float fs = FontSize;
             while (true)
             {
-                _lines = Wrap ? WrapLines(r, font, _text, fs, size.X) : _text.Split('\n').ToList();
+                var shown = font.Drawable(_text);
+                _lines = Wrap ? WrapLines(r, font, shown, fs, size.X) : shown.Split('\n').ToList();
                 if (!BestFit || fs <= MinFontSize) break;
                 float h = _lines.Count * fs * LineSpacing;
                 float w = _lines.Count == 0 ? 0 : _lines.Max(l => Measure(r, font, l, fs));
@@ -86,6 +92,7 @@ public sealed class Text : Graphic
         var color = DrawColor(Color, alpha);
         if (color.A <= 0.001f) return;
         var (lines, size) = Layout(r);
+        if (SizeCap is float cap && cap < size) size = cap;
         var font = ResolvedFont(r);
         float scale = PixelScale;
         float px = size * scale;
@@ -95,15 +102,22 @@ public sealed class Text : Graphic
         float blockH = lines.Count * lineH - (lineH - px);
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) / 2, _ => box.YMax - blockH };
         var shadow = ShadowColor.MultiplyAlpha(alpha);
+        bool clipped = false;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             float w = r.MeasureText(font, line, px, px * 0.02f).X;
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.XMax - w };
+            if (KeepEndInView && w > box.Width)
+            {
+                x = box.XMax - w;
+                if (!clipped) { r.PushClip(box); clipped = true; }
+            }
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (shadow.A > 0.001f) r.DrawText(font, line, pos + new Vector2(ShadowOffset.X, -ShadowOffset.Y) * scale, px, shadow, px * 0.02f);
             r.DrawText(font, line, pos, px, color, px * 0.02f);
             y += lineH;
         }
+        if (clipped) r.PopClip();
     }
 }

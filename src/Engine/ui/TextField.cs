@@ -1,8 +1,11 @@
+using System.Text;
+
 namespace Tavro.Engine;
 
 /// <summary>
 /// A one-line text entry: while it has the keyboard selection it takes the typed characters and Backspace,
-/// up to <see cref="MaxLength"/>; a press selects it. Shows <see cref="Placeholder"/> while empty.
+/// up to <see cref="MaxLength"/>, leaving out characters its font cannot draw; a press selects it. Shows
+/// <see cref="Placeholder"/> while empty; a line longer than the box is clipped with its end in view.
 /// </summary>
 public sealed class TextField : Selectable
 {
@@ -29,10 +32,17 @@ public sealed class TextField : Selectable
     {
         if (!IsSelected || !IsInteractableInHierarchy) return;
         string before = _value;
-        var typed = Input.TypedText;
-        foreach (char c in typed)
-            if (!char.IsControl(c)) _value = Clip(_value + c);
-        if (Input.GetKeyDown(Key.Backspace) && _value.Length > 0) _value = _value[..^1];
+        var font = Label?.Font ?? Fonts.Default;
+        foreach (var rune in Input.TypedText.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) continue;
+            // A character the font has no glyph for would show as a box; it is not taken at all.
+            if (font != null && !font.CanDraw(rune.Value)) continue;
+            var next = _value + rune.ToString();
+            if (next.Length <= MaxLength) _value = next;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && _value.Length > 0)
+            _value = _value[..^(_value.Length >= 2 && char.IsLowSurrogate(_value[^1]) && char.IsHighSurrogate(_value[^2]) ? 2 : 1)];
         if (_value != before) Changed?.Invoke(_value);
     }
 
@@ -40,6 +50,10 @@ public sealed class TextField : Selectable
     {
         base.LateUpdate();
         if (Label == null) return;
+        // One line that scrolls with the caret rather than running out of the box.
+        Label.Wrap = false;
+        Label.BestFit = false;
+        Label.KeepEndInView = true;
         bool caret = IsSelected && (int)(Time.UnscaledTime * 2) % 2 == 0;
         if (_value.Length == 0 && !IsSelected)
         {

@@ -160,6 +160,8 @@ public sealed class GameModel : Component
         _listMotoPref = p.ListMotoPref!;
         KeepMotoOwned();
 
+        KeepThemeReal();
+
         _timeOpenMap = Time.UnscaledTime;
         _timeCountedUntil = _timeOpenMap;
         IsProfileLoaded = true;
@@ -264,9 +266,21 @@ public sealed class GameModel : Component
         KeepMotoOwned();
         _listThemeOwned = p.ListThemeOwned;
         _idThemeSelected = p.IdThemeSelected;
+        KeepThemeReal();
         _mapIdSelected = p.MapIdSelected;
         _gold = p.Gold;
         _amountCard = p.AmountCard;
+    }
+
+    // Theme ids start at 1, and a new or older record holds 0: the first owned theme stands in for it, so the
+    // Life Points page has a background and the themes page marks one as in use.
+    private void KeepThemeReal()
+    {
+        var themes = Config.ThemeConfig.ListThemeData;
+        if (themes.Count == 0 || themes.Exists(t => t.Id == _idThemeSelected)) return;
+        var first = themes.Find(t => _listThemeOwned.Contains(t.Id)) ?? themes.Find(t => t.Type == TypeReward.NONE) ?? themes[0];
+        if (_idThemeSelected != 0) Log.Warning($"The profile's theme {_idThemeSelected} is not in the theme table; using theme {first.Id}");
+        _idThemeSelected = first.Id;
     }
 
     public void SaveProfile()

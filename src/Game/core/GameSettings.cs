@@ -10,6 +10,8 @@ public sealed class GameSettings
     [Setting] public string StorePageUrl { get; init; } = "";
     [Setting] public string CardReferenceUrl { get; init; } = "";
     [Setting] public string GetCardUrl { get; init; } = "";
+    /// <summary>The hint's "Card list" opens the card reference web page instead of the game's own Cards page.</summary>
+    [Setting] public bool HintCardListOpensWebPage { get; init; }
 
     /// <summary>Passphrase of the profile file; checked by the boot, which refuses the profile rather than use a
     /// weak or missing one.</summary>

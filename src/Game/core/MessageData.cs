@@ -18,6 +18,8 @@ public sealed class MessageData
     public string NameBtn1 = "";
     public Action? Action2;
     public string NameBtn2 = "";
+    /// <summary>The first option cannot be undone (delete, reset): it is drawn in the danger colour.</summary>
+    public bool FirstIsDangerous;
 
     public MessageData() { }
 

@@ -87,16 +87,19 @@ public class SelectableStateTests
         using var u = new UiBench();
         var clicks = new List<string>();
         var b = u.AddButton("B", u.Root.Transform, new Vector2(500, 500), clicks);
+        var label = GameObject.CreateUI("Label", b.Transform).AddComponent(new Text { Value = "B" });
         var group = u.Root.AddComponent(new CanvasGroup { Interactable = false });
         u.T.Step();
         Assert.Equal(SelectionState.Disabled, b.State);
         Assert.Equal(b.DisabledTint, b.GameObject.GetComponent<Image>()!.Tint);
+        Assert.Equal(b.DisabledTint, label.Tint);
         b.OnSubmit();
         Assert.Empty(clicks);
         group.Interactable = true;
         u.T.Host.Tap(b.GameObject);
         u.T.Step(2);
         Assert.Equal(["B"], clicks);
+        Assert.Equal(Color.White, label.Tint);
     }
 }
 
@@ -217,6 +220,25 @@ public class ScrollRectTests
         Assert.Equal(0, content.AnchoredPosition.X);
         Assert.Equal(400, content.AnchoredPosition.Y, 0);
         Assert.True(scroll.NormalizedPosition.Y < 1);
+    }
+
+    [Fact]
+    public void ASelectionOutOfSightIsScrolledIntoViewAndBackWithinBounds()
+    {
+        var (u, scroll, content, item) = List(1800);
+        using var _ = u;
+        var top = u.AddButton("Top", content, default);
+        top.RectTransform.AnchorMin = top.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        top.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        UISelection.Select(item);
+        u.T.Step();
+        var view = scroll.RectTransform.CanvasRect;
+        var r = item.RectTransform.CanvasRect;
+        Assert.True(r.Y >= view.Y - 0.01f && r.YMax <= view.YMax + 0.01f, $"item {r} not inside {view}");
+        Assert.Equal(1200, content.AnchoredPosition.Y, 1);   // exactly far enough, no further
+        UISelection.Select(top);
+        u.T.Step();
+        Assert.Equal(10, content.AnchoredPosition.Y, 1);   // its top, 10 under the content's, at the viewport's
     }
 
     [Fact]
@@ -366,5 +388,48 @@ public class LinearLayoutTests
         Assert.Equal(5 + 100 + 10 + 50 + 5, col.RectTransform.Size.Y);
         var second = (RectTransform)col.Transform.GetChild(1);
         Assert.Equal(1080 - 5 - 100 - 10, second.CanvasRect.YMax, 1);
+    }
+}
+
+public class TextFieldTests
+{
+    [Fact]
+    public void TypingKeepsOnlyWhatTheFontDrawsUpToTheLimitAndBackspaceTakesWholeCharacters()
+    {
+        using var u = new UiBench();
+        var go = UiBench.Box("Field", u.Root.Transform, new Vector2(960, 540), new Vector2(400, 80));
+        var label = GameObject.CreateUI("Text", go.Transform).AddComponent(new Text
+        {
+            Font = new Font("latin", 32, Enumerable.Range(32, 95).Append(0xE9)),
+        });
+        var field = go.AddComponent(new TextField { Label = label, MaxLength = 6 });
+        UISelection.Select(field);
+        u.T.Step();
+
+        u.T.Host.InjectText("Né 日本語!");
+        u.T.Step();
+        Assert.Equal("Né !", field.Value);
+
+        u.T.Host.InjectText("abcdef");
+        u.T.Step();
+        Assert.Equal("Né !ab", field.Value);
+
+        // A font that does not say what it holds takes anything, a pair of surrogates as one character.
+        label.Font = null;
+        field.Value = "a";
+        u.T.Host.InjectText("😀");
+        u.T.Step();
+        Assert.Equal("a😀", field.Value);
+        u.Key(Key.Backspace);
+        Assert.Equal("a", field.Value);
+        Assert.True(label.KeepEndInView);
+    }
+
+    [Fact]
+    public void AFontReplacesEachCharacterItLacksWithOneMark()
+    {
+        var f = new Font("latin", 32, Enumerable.Range(32, 95).Append(Font.Replacement));
+        Assert.Equal("A \uFFFD\uFFFD\uFFFD!", f.Drawable("A 日本語!"));
+        Assert.Equal("x?", new Font("ascii", 32, Enumerable.Range(32, 95)).Drawable("x日"));
     }
 }

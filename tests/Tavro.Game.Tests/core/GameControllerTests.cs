@@ -209,7 +209,7 @@ public class GameControllerTests
         Assert.Same(r.Model.DicCardUnlocked, menu[1]);
         Assert.Same(ConfigManager.Instance.ThemeConfig.ListThemeData, menu[2]);
         Assert.Same(r.Model.DicThemeUnlocked, menu[3]);
-        Assert.Equal(new object[] { 0, 0 }, menu[4..]);
+        Assert.Equal(new object[] { 1, 1 }, menu[4..]);
         Assert.Same(card, r.Journal.Popups[1].Data[0]);
         Assert.Equal(2, r.Model.IdCardSelected);
         var screen = r.Journal.Screens[0].Data;

@@ -92,6 +92,26 @@ public class GameModelTests
     }
 
     [Theory]
+    [InlineData(null, 1)]   // first launch
+    [InlineData(0, 1)]      // a record written before themes were picked
+    [InlineData(99, 1)]     // a theme the table does not have
+    [InlineData(4, 4)]
+    public void TheSelectedThemeIsAlwaysOneOfTheTable(int? stored, int expected)
+    {
+        using var w = new TestWorld();
+        if (stored is int id)
+        {
+            Prefs.SetInt(ProfileService.KEY_FIRSTINIT, 1);
+            new LocalPersistentService<ProfileData>(w.ProfilePath).SetRaw(
+                "{\"Id\":\"d\",\"Gold\":5,\"ListCardOwned\":[1],\"ListThemeOwned\":[1,4],\"IdThemeSelected\":" + id + ",\"MapIdSelected\":0}");
+        }
+        var m = LoadedModel(out _);
+        Assert.Equal(1, m.IdThemeSelected);
+        m.ParseProfileDataToModel();
+        Assert.Equal(expected, m.IdThemeSelected);
+    }
+
+    [Theory]
     [InlineData("NaN", "NaN", "NaN", 0f, 0.0)]
     [InlineData("Infinity", "-Infinity", "Infinity", 1e9f, 0.0)]
     [InlineData("-Infinity", "1e308", "-5", 0f, 0.0)]
@@ -389,7 +409,7 @@ public class GameModelTests
         var m = LoadedModel(out _);
         if (owned) m.UnlockTheme(id);
         Assert.Equal(accepted, m.SelectTheme(new ThemeData(id, "t") { Type = type }));
-        Assert.Equal(accepted ? id : 0, m.IdThemeSelected);
+        Assert.Equal(accepted ? id : 1, m.IdThemeSelected);
         Assert.Equal((TypeObject.Theme, id), (m.ObjectSelected.Type, m.ObjectSelected.Id));
     }
 

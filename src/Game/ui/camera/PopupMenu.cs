@@ -224,7 +224,7 @@ public sealed partial class PopupMenu : PopupBase
         GameController.Instance.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option, DeleteTitle, DeleteText,
             "Delete", "Cancel",
             () => GameController.Instance.Popups.ClosePopup(() => ToolsCheat.Instance.DeleteUserProfile()),
-            () => GameController.Instance.Popups.ClosePopup()));
+            () => GameController.Instance.Popups.ClosePopup()) { FirstIsDangerous = true });
     }
 
     // The back key does nothing while the camera menu is open.

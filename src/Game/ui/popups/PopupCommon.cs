@@ -64,11 +64,13 @@ public sealed class PopupCommon : PopupBase
         {
             case TypeMessage.Confirm_1_Option:
                 SetOption(_btnOption1, m.NameBtn1, m.Action1);
+                Restyle(_btnOption1, ButtonStyle.Primary);
                 Show(option1: true, option2: false, rating: false, video: false);
                 break;
             case TypeMessage.Confirm_2_Option:
                 SetOption(_btnOption1, m.NameBtn1, m.Action1);
                 SetOption(_btnOption2, m.NameBtn2, m.Action2);
+                Restyle(_btnOption1, m.FirstIsDangerous ? ButtonStyle.Danger : ButtonStyle.Primary);
                 Show(option1: true, option2: true, rating: false, video: false);
                 break;
             case TypeMessage.Rating:
@@ -85,6 +87,13 @@ public sealed class PopupCommon : PopupBase
         button.Text = label;
         button.RemoveAllListeners();
         button.OnClicked += _ => action?.Invoke();
+    }
+
+    // The one popup asks every question, so the colour of a dangerous one must not stay for the next.
+    private static void Restyle(XButton button, ButtonStyle style)
+    {
+        if (button.optImage != null) button.optImage.Color = UiKit.Fill(style);
+        if (button.optText != null) button.optText.Color = UiKit.Ink(style);
     }
 
     private void Show(bool option1, bool option2, bool rating, bool video)

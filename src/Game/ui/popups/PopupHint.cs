@@ -2,6 +2,7 @@ using System.Numerics;
 using Extentions.Orv.UI;
 using Tavro.Engine;
 using Tavro.Service;
+using Tavro.MVC;
 
 namespace Tavro.UI;
 
@@ -29,7 +30,15 @@ public sealed class PopupHint : PopupBase
         FadeIn(0.5f, () => IsPopupInited = true);
     }
 
-    public void GetCard() => Links.Open(Links.CardReference, "card reference page");
+    /// <summary>The Cards page of the camera menu under the hint lists every card, and works offline; the web
+    /// page is there for those who set it.</summary>
+    public void GetCard()
+    {
+        if (GameController.Settings.HintCardListOpensWebPage) { Links.Open(Links.CardReference, "card reference page"); return; }
+        var menu = (Manager ?? PopupManager.Instance)?.stackPopupBase?.OfType<PopupMenu>().FirstOrDefault();
+        if (menu == null) { Links.Open(Links.CardReference, "card reference page"); return; }
+        ClosePopup(menu.OnClickCardInfo);
+    }
 
     public override void OnBackKey() => ClosePopup();
 

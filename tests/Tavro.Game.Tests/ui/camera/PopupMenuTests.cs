@@ -147,6 +147,15 @@ public class PopupMenuTests
         f.Driver.Click("Delete profile");
         var ask = f.WaitTop<PopupCommon>();
         Assert.Equal(PopupMenu.DeleteTitle, ask._txtTitle.Value);
+        Assert.Equal(UiKit.Danger, ask._btnOption1.optImage!.Color);
+        // Enter gives Cancel: the irreversible choice is never the default.
+        f.Press(Key.Enter);
+        f.Advance(1.5);
+        Assert.True(File.Exists(path));
+        Assert.Same(f.Menu, f.Top);
+
+        f.Driver.Click("Delete profile");
+        f.WaitTop<PopupCommon>();
         f.Driver.Click("Cancel");
         f.Advance(1.5);
         Assert.True(File.Exists(path));
@@ -173,6 +182,15 @@ public class PopupMenuTests
         f.Advance(0.5);
         Assert.Same(f.Menu, f.Top);
         Assert.Equal(1, f.Menu.IndexPage);
+
+        // Its card list is the menu's own Cards page, not a web page.
+        f.Driver.Click("Hint");
+        f.WaitTop<PopupHint>();
+        f.Driver.Click("Card list");
+        f.Advance(0.6);
+        Assert.Same(f.Menu, f.Top);
+        Assert.Equal(0, f.Menu.IndexPage);
+        Assert.Empty(f.Opened);
     }
 
     [Fact]
