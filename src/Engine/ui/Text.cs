@@ -36,6 +36,8 @@ public sealed class Text : Graphic
     /// <summary>For a line that is wider than the box: drawn with its end at the box's right edge and clipped to
     /// the box, so the latest of what is typed stays in sight.</summary>
     public bool KeepEndInView { get; set; }
+    /// <summary>Draws no larger than this (set by <see cref="SameTextSize"/> so a row of buttons shares one size).</summary>
+    public float? SizeCap { get; set; }
 
     private Font ResolvedFont(IRenderer r) => Font ?? Fonts.Default ?? r.DefaultFont;
 
@@ -113,6 +115,7 @@ public sealed class Text : Graphic
         var color = DrawColor(Color, alpha);
         if (color.A <= 0.001f) return;
         var (lines, size) = Layout(r);
+        if (SizeCap is float cap && cap < size) size = cap;
         var font = ResolvedFont(r);
         float scale = PixelScale;
         float px = size * scale;
