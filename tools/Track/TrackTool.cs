@@ -16,7 +16,7 @@ public static class TrackTool
               prints, as JSON, every card found in each image: name, corners (TL, TR, BR, BL) in pixels, pose
           tavro-track bench [--library DIR] [--quick] [--seed N] [--large PICTURES (0 skips)] [--large-only] [--first-only]
               renders labelled sequences on the virtual table and prints one 'name: value unit' line per figure
-          tavro-track field [--library DIR] [--quick] [--seed N] [--only COND,...] [--shots DIR] [--jobs N] [--no-sheets]
+          tavro-track field [--library DIR] [--quick] [--seed N] [--only COND,...] [--shots DIR] [--jobs N] [--no-sheets] [--trace]
               our cards on tables of the bench's own making under hard conditions (fingers, glare, small, steep,
               blurred, many, look-alikes; "sheets" for the print sheets alone), single frames and sequences; prints 'field.<condition>.<figure>: value unit'
         --library defaults to the game's content/Card folder.
@@ -37,7 +37,7 @@ public static class TrackTool
         for (int i = 1; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--quick" or "--large-only" or "--first-only" or "--no-sheets") flags.Add(a);
+            if (a is "--quick" or "--large-only" or "--first-only" or "--no-sheets" or "--trace") flags.Add(a);
             else if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 if (i + 1 >= args.Length) { stderr.WriteLine($"option {a} needs a value"); return 2; }
@@ -64,6 +64,7 @@ public static class TrackTool
                     LibraryFolder = opts.GetValueOrDefault("--library"),
                     Quick = flags.Contains("--quick"),
                     SkipSheets = flags.Contains("--no-sheets"),
+                    Trace = flags.Contains("--trace"),
                     Seed = opts.TryGetValue("--seed", out var fs) && int.TryParse(fs, out var fseed) ? fseed : 1,
                     Only = opts.TryGetValue("--only", out var only) ? only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null,
                     ShotsFolder = opts.GetValueOrDefault("--shots"),

@@ -26,6 +26,8 @@ public static class FieldBench
         public string? ShotsFolder { get; init; }
         public int Jobs { get; init; } = 3;
         public bool SkipSheets { get; init; }
+        /// <summary>Print each sequence's frames (found / missed, moving / still) to see where a condition loses its cards.</summary>
+        public bool Trace { get; init; }
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -86,7 +88,7 @@ public static class FieldBench
         {
             using var scene = new FieldScene();
             var single = Singles(c, builder, scene, lib, singles, s.Seed, s.ShotsFolder);
-            var seq = Sequences(c, builder, scene, lib, sequences, frames, s.Seed);
+            var seq = Sequences(c, builder, scene, lib, sequences, frames, s.Seed, s.Trace ? o : null);
             results[c.Name] = (seq, single);
         });
         var all = new Tally();
@@ -176,7 +178,7 @@ public static class FieldBench
         return t;
     }
 
-    private static Tally Sequences(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int frames, int seed)
+    private static Tally Sequences(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int frames, int seed, TextWriter? trace)
     {
         var t = new Tally();
         using var tracker = new CardTracker(lib, new TrackerOptions { MaxMovingImages = 12 });
@@ -204,6 +206,7 @@ public static class FieldBench
             Occluder? passing = null;
             var prevLosses = tracker.TrackLosses.ToDictionary(k => k.Key, k => k.Value);
             var prevRej = tracker.SearchRejections.ToDictionary(k => k.Key, k => k.Value);
+            var line = new System.Text.StringBuilder();
             for (int f = 0; f < frames; f++)
             {
                 bool isMoving = slide && f < moving;
@@ -240,8 +243,13 @@ public static class FieldBench
                     .Select(x => (x.ReferenceName, x.Corners.Select(v => new Point2f(v.X, v.Y)).ToArray())).ToList();
                 if (tracker.LastTimings.TrackMs > 0 && f > 3) t.TrackMs.Add(tracker.LastTimings.TrackMs);
                 string? phase = slide ? (isMoving ? "moving" : f >= moving + 4 ? "stopped" : null) : null;
+                int before = t.Hits;
                 Score(t, truth, reported, w, look.Background, phase);
+                // upper case: every card found; m/s: moving or still
+                line.Append(t.Hits - before == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
             }
+            if (trace is not null)
+                lock (trace) trace.WriteLine(string.Create(Inv, $"# trace {c.Name} {s} {look.Background} {w}x{h} blur {blur} side {cards[0].ShortSide:0} {line}"));
             foreach (var (k, v) in tracker.TrackLosses)
                 if (v > prevLosses.GetValueOrDefault(k)) t.Reasons["lost:" + k] = t.Reasons.GetValueOrDefault("lost:" + k) + v - prevLosses.GetValueOrDefault(k);
             foreach (var (k, v) in tracker.SearchRejections)
