@@ -628,6 +628,9 @@ public sealed class CardTracker : IDisposable
         return mask;
     }
 
+    /// <summary>Least motion in pixels since last frame of a region searched on its own.</summary>
+    private const double MinRegionShift = 4;
+
     /// <summary>
     /// Where the picture changed since last frame, away from the cards already followed: a card being slid or dealt
     /// onto the table. Its corners are smeared by the motion and lose out to a cluttered table's in the frame's search,
@@ -652,6 +655,28 @@ public sealed class CardTracker : IDisposable
         if (changed < 12 || changed > 0.3 * small.Width * small.Height) return null;
         using (var k = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3)))
             Cv2.Dilate(diff, diff, k, iterations: 3);
+        Cv2.FindContours(diff, out var blobs, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+        diff.SetTo(Scalar.All(0));
+        int kept = 0;
+        foreach (var blob in blobs)
+        {
+            var box = Cv2.BoundingRect(blob);
+            if (box.Width < 8 || box.Height < 8) continue;
+            // A card held in a hand trembles by a pixel or so; only one moving fast enough to be smeared is looked for
+            // again (the search finds the still ones, and every extra look at them is another chance to misread one).
+            using var pa = new Mat();
+            using var pb = new Mat();
+            using (var ra = new Mat(a, box)) ra.ConvertTo(pa, MatType.CV_32F);
+            using (var rb = new Mat(b, box)) rb.ConvertTo(pb, MatType.CV_32F);
+            using var window = new Mat();
+            Cv2.CreateHanningWindow(window, box.Size, MatType.CV_32F);
+            var shift = Cv2.PhaseCorrelate(pa, pb, window, out _);
+            if (Math.Sqrt(shift.X * shift.X + shift.Y * shift.Y) * f < MinRegionShift) continue;
+            // A card moved changes along its edges and where its print moved: its region is all the outline holds.
+            diff.FillConvexPoly(Cv2.ConvexHull(blob), Scalar.All(255));
+            kept++;
+        }
+        if (kept == 0) return null;
         var full = new Mat();
         Cv2.Resize(diff, full, gray.Size(), 0, 0, InterpolationFlags.Nearest);
         return full;

@@ -243,10 +243,10 @@ public static class FieldBench
                     .Select(x => (x.ReferenceName, x.Corners.Select(v => new Point2f(v.X, v.Y)).ToArray())).ToList();
                 if (tracker.LastTimings.TrackMs > 0 && f > 3) t.TrackMs.Add(tracker.LastTimings.TrackMs);
                 string? phase = slide ? (isMoving ? "moving" : f >= moving + 4 ? "stopped" : null) : null;
-                int before = t.Hits;
+                int before = t.Hits, falseBefore = t.FalseFrames;
                 Score(t, truth, reported, w, look.Background, phase);
-                // upper case: every card found; m/s: moving or still
-                line.Append(t.Hits - before == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
+                // upper case: every card found; m/s: moving or still; x: a false report
+                line.Append(t.FalseFrames > falseBefore ? 'x' : t.Hits - before == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
             }
             if (trace is not null)
                 lock (trace) trace.WriteLine(string.Create(Inv, $"# trace {c.Name} {s} {look.Background} {w}x{h} blur {blur} side {cards[0].ShortSide:0} {line}"));
