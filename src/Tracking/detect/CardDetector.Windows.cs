@@ -27,6 +27,9 @@ public sealed partial class CardDetector
                 if (tried >= Options.RegionWindows) break;
                 var r = Cv2.BoundingRect(c);
                 if (Math.Max(r.Width, r.Height) < lo || Math.Max(r.Width, r.Height) > hi) continue;
+                // A card still coming in over the frame's edge is left to the search until it is in view: looked at
+                // in part, it costs a search and cannot be fitted.
+                if (r.X <= 1 || r.Y <= 1 || r.Right >= gray.Width - 1 || r.Bottom >= gray.Height - 1) continue;
                 var q = new[] { new Point2f(r.Left, r.Top), new Point2f(r.Right, r.Top), new Point2f(r.Right, r.Bottom), new Point2f(r.Left, r.Bottom) };
                 if (result.Any(d => Overlap(d.Corners, q) > 0.5)) continue;
                 int pad = (int)(0.3 * Math.Max(r.Width, r.Height)) + 32;
@@ -34,7 +37,7 @@ public sealed partial class CardDetector
                 tried++;
                 using var sub = new Mat(regions, win).Clone();
                 if (mask is not null) using (var m = new Mat(mask, win)) Cv2.BitwiseAnd(sub, m, sub);
-                SearchWindow(gray, null, win, Options.FrameFeatures, result, sub);
+                SearchWindow(gray, null, win, Options.RegionFeatures, result, sub);
             }
         }
     }

@@ -78,6 +78,7 @@ public sealed class DetectorOptions
     public int RegionWindows { get; set; } = 2;
     public double RegionMinSide { get; set; } = 0.08;
     public double RegionMaxSide { get; set; } = 0.9;
+    public int RegionFeatures { get; set; } = 2600;
 }
 
 /// <summary>
