@@ -38,8 +38,10 @@ public sealed class WindowHost : Host
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         _windowedWidth = Math.Clamp(Prefs.GetInt(PrefWidth, 1280), 480, 7680);
         _windowedHeight = Math.Clamp(Prefs.GetInt(PrefHeight, 720), 360, 4320);
+        bool sizeStored = Prefs.HasKey(PrefWidth) && Prefs.HasKey(PrefHeight);
         Raylib.InitWindow(_windowedWidth, _windowedHeight, title);
         Raylib.SetWindowMinSize(480, 360);
+        if (!sizeStored) FitFirstWindowToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
         RaylibBackend.Install();
@@ -48,6 +50,30 @@ public sealed class WindowHost : Host
         if (Prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
         UpdateScreen();
         Platform.IsHeadless = false;
+    }
+
+    /// <summary>The first window's size on a monitor of <paramref name="monitorWidth"/> x <paramref name="monitorHeight"/>:
+    /// the default size, shrunk with its shape kept when the monitor is smaller (never below the window's minimum).</summary>
+    public static (int Width, int Height) FitFirstWindow(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        float scale = Math.Min(1f, Math.Min(monitorWidth / (float)width, monitorHeight / (float)height));
+        return (Math.Max(480, (int)MathF.Floor(width * scale)), Math.Max(360, (int)MathF.Floor(height * scale)));
+    }
+
+    // A first start on a small screen would open a window wider or taller than the screen.
+    private void FitFirstWindowToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitFirstWindow(_windowedWidth, _windowedHeight, mw, mh);
+        if ((w, h) == (_windowedWidth, _windowedHeight)) return;
+        Log.Info($"The screen is {mw}x{mh}; the first window is {w}x{h}");
+        _windowedWidth = w;
+        _windowedHeight = h;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
     /// <summary>Opens the window; null (logged) when no display can be opened.</summary>

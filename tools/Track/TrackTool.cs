@@ -19,6 +19,7 @@ public static class TrackTool
           tavro-track field [--library DIR] [--quick] [--seed N] [--only COND,...] [--shots DIR] [--jobs N] [--no-sheets] [--trace]
               our cards on tables of the bench's own making under hard conditions (fingers, glare, small, steep,
               blurred, many, look-alikes; "sheets" for the print sheets alone), single frames and sequences; prints 'field.<condition>.<figure>: value unit'
+              (--trace: a line per sequence not followed throughout and per look-alike report, with its first frame in --shots)
         --library defaults to the game's content/Card folder.
         """;
 

@@ -58,3 +58,31 @@ public sealed class LinearLayout : Component
 
 /// <summary>Keeps a child out of its parent's <see cref="LinearLayout"/> (a badge, a selection ring).</summary>
 public sealed class LayoutIgnore : Component { }
+
+/// <summary>
+/// Draws the labels of this object's children (one level down, e.g. the buttons of a row) at one size: the
+/// smallest each of them fits at, so a long label does not leave its row in mixed sizes.
+/// </summary>
+public sealed class SameTextSize : Component
+{
+    private readonly List<Text> _labels = new();
+
+    protected override void LateUpdate()
+    {
+        var r = Host.Current?.Renderer;
+        if (r == null) return;
+        _labels.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.GameObject.ActiveSelf) continue;
+            var grand = child.Children;
+            for (int k = 0; k < grand.Count; k++)
+                if (grand[k].GameObject.GetComponent<Text>() is { IsActiveAndEnabled: true } t) _labels.Add(t);
+        }
+        float min = float.MaxValue;
+        foreach (var t in _labels) min = Math.Min(min, t.Layout(r).Size);
+        foreach (var t in _labels) t.SizeCap = min;
+    }
+}

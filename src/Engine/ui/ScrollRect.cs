@@ -103,9 +103,43 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         _velocity = Vector2.Zero;
     }
 
+    private Selectable? _lastSelected;
+
+    /// <summary>Moves the content (within its bounds) so <paramref name="item"/> lies whole inside the viewport,
+    /// or its top does when it is taller than the viewport.</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (Content == null) return;
+        var view = ViewRect.CanvasRect;
+        var r = item.CanvasRect;
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            if (r.YMax > view.YMax || r.Height > view.Height) delta.Y = view.YMax - r.YMax;
+            else if (r.Y < view.Y) delta.Y = view.Y - r.Y;
+        }
+        if (Horizontal)
+        {
+            if (r.X < view.X || r.Width > view.Width) delta.X = view.X - r.X;
+            else if (r.XMax > view.XMax) delta.X = view.XMax - r.XMax;
+        }
+        if (delta == Vector2.Zero) return;
+        Content.AnchoredPosition += delta + OutOfBounds(delta);
+        _velocity = Vector2.Zero;
+    }
+
     protected override void LateUpdate()
     {
         if (Content == null) return;
+        // The keyboard can move the selection onto an item out of sight: bring it in. A press that selects a
+        // half-hidden item may be the start of a drag, so the pointer's own selections are left where they are.
+        var selected = UISelection.Current;
+        if (selected != _lastSelected)
+        {
+            _lastSelected = selected;
+            if (selected != null && !_dragging && !Input.GetMouseButton(0) && selected.Transform is RectTransform rt && selected.Transform.IsChildOf(Content))
+                ScrollIntoView(rt);
+        }
         float dt = Time.UnscaledDeltaTime;
         float wheel = Input.ScrollDelta;
         if (wheel != 0 && IsUnderPointer())

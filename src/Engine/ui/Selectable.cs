@@ -106,6 +106,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler
                 _ => (NormalTint, 0f),
             };
         }
+        // A switched-off control's own label dims with it; a bright label on a dimmed button still reads as "press me".
+        var labelTint = state == SelectionState.Disabled ? DisabledTint : Color.White;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.GetComponent<Text>() is { } label && label != g) label.Tint = labelTint;
         bool wantScaled = state == SelectionState.Pressed && Math.Abs(PressedScale - 1f) > 0.001f;
         if (wantScaled && !_scaled)
         {

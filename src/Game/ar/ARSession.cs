@@ -25,6 +25,9 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
 
     /// <summary>A plain sentence for the page when the camera asked for could not be used; null while all is well.</summary>
     public string? Notice { get; private set; }
+    /// <summary>The notice reports a change the game has already made up for (the virtual table stands in): the
+    /// page shows it for a while only. Otherwise no cards can be seen and it stays.</summary>
+    public bool NoticePasses { get; private set; }
 
     public event Action<string?>? NoticeChanged;
     public event Action<CameraConnection>? Connected;
@@ -120,13 +123,14 @@ public sealed class ARSession(ICameraProvider? provider, CameraChoice requested)
         if (choice.Explicit) Log.Warning($"{why}; using the virtual table instead");
         else Log.Info($"No webcam ({why}); using the virtual table");
         // Asking for "the webcam" on a machine without one is not a failure worth a sentence on the page.
-        if (choice.Explicit) SetNotice($"Could not use {choice.Describe()}, so the virtual table is shown instead.");
+        if (choice.Explicit) SetNotice($"Could not use {choice.Describe()}, so the virtual table is shown instead.", passes: true);
         Open(CameraChoice.Table);
     }
 
-    private void SetNotice(string? text)
+    private void SetNotice(string? text, bool passes = false)
     {
         Notice = text;
+        NoticePasses = passes;
         NoticeChanged?.Invoke(text);
     }
 

@@ -44,6 +44,8 @@ public sealed class HoldControl : Component, IPointerDownHandler, IPointerUpHand
 public sealed class CameraControls : Component
 {
     public const float ToastSeconds = 3f;
+    /// <summary>How long a passing camera notice stays (its last second fading out); it covers the top of the table.</summary>
+    public const float NoticeSeconds = 10f, NoticeFadeSeconds = 1f;
     /// <summary>Above the scene's dialogs (their canvas is 10), below the loading overlay.</summary>
     public const int ToastSortOrder = 20;
     // The help line's height: the camera's notice sits under it.
@@ -53,6 +55,8 @@ public sealed class CameraControls : Component
     private Image _noticeBack = null!, _toastBack = null!;
     private GameObject? _toastRoot;
     private float _toastLeft;
+    private float? _noticeLeft;
+    private CanvasGroup _noticeGroup = null!;
     private float? _toastTop;
     private bool _keyRotating;
 
@@ -66,6 +70,7 @@ public sealed class CameraControls : Component
     public string? LastPhoto { get; private set; }
     public string ToastText => _toastLeft > 0 ? _toast.Value : "";
     public string NoticeText => _notice.Value;
+    public bool NoticeShown => _noticeBack.GameObject.ActiveSelf;
 
     public static CameraControls Build()
     {
@@ -93,6 +98,7 @@ public sealed class CameraControls : Component
         noticeGo.RectTransform.Pivot = new Vector2(0.5f, 1);
         noticeGo.RectTransform.SizeDelta = new Vector2(-72, NoticeHeight);
         noticeGo.RectTransform.AnchoredPosition = new Vector2(0, -36 - HelpHeight - NoticeGap);
+        c._noticeGroup = noticeGo.AddComponent(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
         c._noticeBack = noticeGo.AddComponent(new Image { Color = UiKit.Danger.WithAlpha(0.88f), CornerRadius = 24, RaycastTarget = false });
         c._notice = UiKit.Label(noticeGo.Transform, "Text", "", 36, Color.White, bold: true);
         c._notice.RectTransform.Stretch(16);
@@ -222,6 +228,19 @@ public sealed class CameraControls : Component
     {
         _notice.Value = text ?? "";
         _noticeBack.GameObject.SetActive(!string.IsNullOrEmpty(text));
+        _noticeGroup.Alpha = 1;
+        _noticeLeft = !string.IsNullOrEmpty(text) && ARSession.Instance?.NoticePasses == true ? NoticeSeconds : null;
+    }
+
+    private void FadeNotice()
+    {
+        if (_noticeLeft is not float left) return;
+        left -= Time.UnscaledDeltaTime;
+        _noticeLeft = left;
+        _noticeGroup.Alpha = Math.Clamp(left / NoticeFadeSeconds, 0, 1);
+        if (left > 0) return;
+        _noticeLeft = null;
+        _noticeBack.GameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -230,6 +249,7 @@ public sealed class CameraControls : Component
         _help.Value = session?.Table != null
             ? "Drag a card from the tray onto the table · wheel turns it · right button tilts the camera"
             : session?.Service != null ? "Show a card to the camera" : "Opening the camera…";
+        FadeNotice();
         // Letters typed into a field or the rating dialog are not shortcuts.
         if (Typing.Active)
         {

@@ -39,6 +39,10 @@ public sealed class DetectorOptions
     /// <summary>Fits with fewer than <see cref="MinInliers"/> inliers (but at least this many) must correlate this well.</summary>
     public int FewInliers { get; set; } = 10;
     public double FewInliersAppearance { get; set; } = 0.88;
+
+    /// <summary>Fits with at least this many inliers need them to reach only this far across the picture (fewer: 0.45).</summary>
+    public int ManyInliers { get; set; } = 40;
+    public double ManyInliersCoverage { get; set; } = 0.3;
     public int MaxCandidates { get; set; } = 16;
     public float RatioTest { get; set; } = 0.8f;
     public int MaxHammingDistance { get; set; } = 70;
@@ -58,12 +62,22 @@ public sealed class DetectorOptions
     /// <summary>A fit must correlate at least this well with its picture where the library's pictures differ from one another.</summary>
     public double MinDistinctAppearance { get; set; } = 0.72;
 
+    /// <summary>
+    /// The share of the print where the library's pictures differ that must match its picture region by region, and
+    /// the share that passes a fit whose correlation there falls short of <see cref="MinDistinctAppearance"/>.
+    /// </summary>
+    public double MinDistinctRegions { get; set; } = 0.3;
+    public double ClearDistinctRegions { get; set; } = 0.45;
+
     /// <summary>A fit is turned down when a rival's name band matches the frame's better than its own by more than this.</summary>
     public double NameMargin { get; set; } = 0.02;
 
     /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
     public double WeakName { get; set; } = 0.6;
     public double ClearDistinctAppearance { get; set; } = 0.85;
+
+    /// <summary>A fit taken for a look-alike of the picture that found it must read its own name at least this well, where it can be read.</summary>
+    public double LookAlikeName { get; set; } = 0.75;
 
     /// <summary>Card-shaped outlines too small for the frame's search are searched again enlarged, this many at most per search (0: never).</summary>
     public int SmallCardWindows { get; set; } = 6;
@@ -208,21 +222,40 @@ public sealed partial class CardDetector : IDisposable
                 LastRansacMs += tr.Elapsed.TotalMilliseconds;
                 // A small or steep card may have fewer inliers: it is taken only if it looks just like its picture.
                 if (h is null || inl.Count < Options.FewInliers) { Reject("inliers"); weakFits++; continue; }
-                if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size)) { Reject("coverage"); weakFits++; continue; }
+                // Glare or a hand can leave features on part of the face only; plenty of them there still pin the fit down.
+                if (!Geometry.CoversPicture(inl.Select(i => src[i]), reference.Size, inl.Count >= Options.ManyInliers ? Options.ManyInliersCoverage : 0.45))
+                {
+                    Reject("coverage");
+                    weakFits++;
+                    continue;
+                }
                 var corners = Geometry.Apply(h, reference.Corners);
                 if (!Geometry.IsPlausibleQuad(corners, gray.Width, gray.Height)) { Reject("quad"); continue; }
 
-                var (chosen, appearance, distinct) = Judge(gray, h, reference, rivals.Where(r => r != reference), _library.DistinctMask(reference.Thumbnail.Size()));
+                var (chosen, appearance, distinct, regions) = Judge(gray, h, reference, rivals.Where(r => r != reference), _library.DistinctMask(reference.Thumbnail.Size()));
                 if (chosen is null || appearance < (inl.Count < Options.MinInliers ? Options.FewInliersAppearance : Options.MinAppearance)) { Reject("appearance"); continue; }
                 // Frame and layout agree but the print where our cards differ does not: another card in our frame
                 // style, or one card's frame and name around another's art. Neither is this card.
-                if (distinct < Options.MinDistinctAppearance) { Reject("unlike"); continue; }
+                // Judged region by region as well: a finger over the art still leaves most of it matching where the
+                // whole correlates poorly, and art of nobody's that was taken for a cover matches nowhere.
+                if (regions < Options.MinDistinctRegions || (distinct < Options.MinDistinctAppearance && !(regions >= Options.ClearDistinctRegions)))
+                {
+                    Reject("unlike");
+                    continue;
+                }
                 // Where the name can be read it decides between cards that share the rest: a name another card in the
                 // running matches better is that card's (its frame around this card's art is neither).
                 nameRivals ??= images.Count <= 64 ? images.ToList()
                     : votes.OrderByDescending(v => v.Value.Count).Take(48).Select(v => images[v.Key]).Union(rivals).ToList();
                 var name = ReadName(gray, h, chosen, nameRivals);
                 if (name.Rival > name.Own + Options.NameMargin) { Reject("name"); continue; }
+                // Taken for a look-alike of the picture that found it, on the art alone: the name, where it can be read,
+                // must then speak for it (one card's frame and name around another's art is neither card).
+                if (chosen != reference && !double.IsNaN(name.Own) && !(name.Own >= Options.LookAlikeName && name.Own > name.Rival + Options.NameMargin))
+                {
+                    Reject("name");
+                    continue;
+                }
                 // A name that reads unlike its own (a card we do not have, in our style) needs the art to be plainly this card's.
                 if (name.Own < Options.WeakName && !(distinct >= Options.ClearDistinctAppearance)) { Reject("name"); continue; }
                 // A fit that is right on the whole but some pixels off still correlates fairly well; its quarters
@@ -442,7 +475,7 @@ public sealed partial class CardDetector : IDisposable
     /// </summary>
     internal static (ReferenceImage? Chosen, double Appearance) Verify(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals)
     {
-        var (chosen, appearance, _) = Judge(gray, h, reference, rivals, null);
+        var (chosen, appearance, _, _) = Judge(gray, h, reference, rivals, null);
         return (chosen, appearance);
     }
 
@@ -450,22 +483,22 @@ public sealed partial class CardDetector : IDisposable
     /// <see cref="Verify"/> on the part of the card in view (a finger, a token or glare left out), and the size of the
     /// correlation where the library's pictures differ (see <see cref="VisibleAppearance"/>; NaN when not judged).
     /// </summary>
-    internal static (ReferenceImage? Chosen, double Appearance, double Distinct) Judge(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals, Mat? distinct)
+    internal static (ReferenceImage? Chosen, double Appearance, double Distinct, double Regions) Judge(Mat gray, double[] h, ReferenceImage reference, IEnumerable<ReferenceImage> rivals, Mat? distinct)
     {
         var (patch, valid) = Geometry.Rectify(gray, h, reference);
         using (patch)
         using (valid)
         {
-            if (Cv2.CountNonZero(valid) < valid.Rows * valid.Cols / 4) return (null, 0, double.NaN);
+            if (Cv2.CountNonZero(valid) < valid.Rows * valid.Cols / 4) return (null, 0, double.NaN, double.NaN);
             using var visible = new Mat();
             var judged = VisibleAppearance.Judge(patch, reference.Thumbnail, valid, visible, distinct);
-            if (judged.Visible < VisibleAppearance.MinVisible) return (null, 0, double.NaN);
+            if (judged.Visible < VisibleAppearance.MinVisible) return (null, 0, double.NaN, double.NaN);
             using var zp = Geometry.Standardise(patch, visible);
             using var za = Geometry.Standardise(reference.Thumbnail, visible);
             double corr = judged.Appearance;
             var best = reference;
             double bestCorr = corr;
-            double unlike = judged.Distinct;
+            double unlike = judged.Distinct, regions = judged.DistinctRegions;
             int inView = Cv2.CountNonZero(visible);
             foreach (var rival in rivals)
             {
@@ -488,9 +521,10 @@ public sealed partial class CardDetector : IDisposable
                     var again = VisibleAppearance.Judge(patch, rival.Thumbnail, valid, distinct);
                     bestCorr = again.Appearance;
                     unlike = again.Distinct;
+                    regions = again.DistinctRegions;
                 }
             }
-            return (best, bestCorr, unlike);
+            return (best, bestCorr, unlike, regions);
         }
     }
 

@@ -71,7 +71,11 @@ public static class Geometry
     /// Whether matched points cover enough of the picture to pin down its corners: a homography fitted
     /// to one small patch extrapolates badly to the rest of the card.
     /// </summary>
-    public static bool CoversPicture(IEnumerable<Point2f> refPoints, Size reference, double minFraction = 0.45)
+    public static bool CoversPicture(IEnumerable<Point2f> refPoints, Size reference, double minFraction = 0.45) =>
+        Spread(refPoints, reference) >= minFraction;
+
+    /// <summary>How far the points reach across the picture: the smaller of their extents along its width and height, as fractions.</summary>
+    public static double Spread(IEnumerable<Point2f> refPoints, Size reference)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var p in refPoints)
@@ -79,7 +83,8 @@ public static class Geometry
             minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
             minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
         }
-        return maxX - minX >= minFraction * reference.Width && maxY - minY >= minFraction * reference.Height;
+        if (maxX < minX) return 0;
+        return Math.Min((maxX - minX) / (double)reference.Width, (maxY - minY) / (double)reference.Height);
     }
 
     public static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));

@@ -19,7 +19,7 @@ internal static class VisibleAppearance
     /// <summary>A whole-face likeness at least this high is taken as it is.</summary>
     public const double ClearlyItself = 0.75;
 
-    public readonly record struct Result(double Appearance, double Visible, double Distinct);
+    public readonly record struct Result(double Appearance, double Visible, double Distinct, double DistinctRegions = double.NaN);
 
     /// <summary>
     /// <paramref name="patch"/>: the frame rectified to the thumbnail (8-bit); <paramref name="picture"/>: the thumbnail;
@@ -132,15 +132,41 @@ internal static class VisibleAppearance
         if (share < MinVisible) return new Result(0, share, double.NaN);
 
         double corr = whole >= ClearlyItself ? whole : Correlate(pf, qf, visible);
-        double distinctCorr = double.NaN;
+        double distinctCorr = double.NaN, regions = double.NaN;
         if (distinct is not null && distinct.Size() == visible.Size())
         {
             // Where our cards differ from one another (art, name): the frame's print there must be this card's.
             using var both = new Mat();
             Cv2.BitwiseAnd(strict, distinct, both);
             if (Cv2.CountNonZero(both) >= 0.3 * Cv2.CountNonZero(distinct)) distinctCorr = Correlate(pf, qf, both);
+            regions = MatchingRegions(pf, qf, valid, distinct, cellRects);
         }
-        return new Result(corr, share, distinctCorr);
+        return new Result(corr, share, distinctCorr, regions);
+    }
+
+    /// <summary>Cells whose print correlates at least this well with the picture's where our cards differ count as matching.</summary>
+    public const double RegionMatch = 0.5;
+
+    /// <summary>
+    /// The share of the face's distinct print (by pixels, cell by cell) that correlates with the picture. A hidden cell
+    /// merely fails to match; different art fails everywhere but the name, so this tells a card with a finger over its
+    /// art from a card whose art is another's, whatever was taken as hidden. NaN when there is too little to judge.
+    /// </summary>
+    private static double MatchingRegions(Mat pf, Mat qf, Mat valid, Mat distinct, Rect[] cells)
+    {
+        double all = 0, matched = 0;
+        using var m = new Mat();
+        Cv2.BitwiseAnd(distinct, valid, m);
+        foreach (var r in cells)
+        {
+            using var cm = new Mat(m, r);
+            int n = Cv2.CountNonZero(cm);
+            if (n < 0.25 * r.Width * r.Height || n < 16) continue;
+            using var a = new Mat(pf, r); using var b = new Mat(qf, r);
+            all += n;
+            if (Correlate(a, b, cm) >= RegionMatch) matched += n;
+        }
+        return all <= 0 ? double.NaN : matched / all;
     }
 
     /// <summary>Correlation of two float images over the mask, each standardised over it.</summary>

@@ -349,7 +349,9 @@ public sealed class CardTracker : IDisposable
         else if (fast) return false;
         else h = CardDetector.FitHomography(refs.AsSpan(0, m).ToArray(), pts.AsSpan(0, m).ToArray(), FitThreshold, out inl);
         if (h is null || inl.Count < Options.MinTrackPoints) return Fail("fit");
-        if (!Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, 0.5)) return Fail("spread");
+        // Points bunched on part of the card let a fit tilt; a card seeded from part of its face (glare, a hand)
+        // is held to most of the reach it started with.
+        if (!Geometry.CoversPicture(inl.Select(i => refs[i]), t.Reference.Size, Math.Min(0.5, 0.85 * t.SeedSpread))) return Fail("spread");
         var corners = Geometry.Apply(h, t.Reference.Corners);
         if (!Geometry.IsPlausibleQuad(corners, cur.Width, cur.Height)) return Fail("quad");
         // Flow errors add up from frame to frame; the picture itself does not drift. When the two disagree the
@@ -598,6 +600,7 @@ public sealed class CardTracker : IDisposable
         }
         t.Stable = new bool[t.FramePts.Length];
         t.SeedCount = t.FramePts.Length;
+        t.SeedSpread = Geometry.Spread(t.RefPts, t.Reference.Size);
         t.LastSeen = time;
         if (_seedGray is not null && !WhollyInView(t.Corners, _seedGray)) Grow(t, _seedGray);
     }
@@ -771,6 +774,8 @@ public sealed class CardTracker : IDisposable
         /// <summary>Last frame's homography, for the motion that predicts this one.</summary>
         public double[]? PrevH { get; set; }
         public int SeedCount { get; set; }
+        /// <summary>How far the seed's points reached across the picture (<see cref="Geometry.Spread"/>).</summary>
+        public double SeedSpread { get; set; } = 1;
         /// <summary>Last frame's alignment found the card on its picture, so a search has nothing to correct on it.</summary>
         public bool OnPicture { get; set; }
         public int SinceCheck { get; set; }

@@ -39,3 +39,16 @@ public class PlatformTests
         finally { Platform.Offline = false; }
     }
 }
+
+public class FirstWindowTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(1024, 768, 1024, 576)]
+    [InlineData(720, 1280, 720, 405)]
+    [InlineData(640, 480, 640, 360)]
+    [InlineData(0, 0, 1280, 720)]   // the monitor's size is not known
+    public void TheFirstWindowFitsTheMonitorKeepingItsShape(int monitorWidth, int monitorHeight, int width, int height) =>
+        Assert.Equal((width, height), WindowHost.FitFirstWindow(1280, 720, monitorWidth, monitorHeight));
+}

@@ -87,16 +87,19 @@ public class SelectableStateTests
         using var u = new UiBench();
         var clicks = new List<string>();
         var b = u.AddButton("B", u.Root.Transform, new Vector2(500, 500), clicks);
+        var label = GameObject.CreateUI("Label", b.Transform).AddComponent(new Text { Value = "B" });
         var group = u.Root.AddComponent(new CanvasGroup { Interactable = false });
         u.T.Step();
         Assert.Equal(SelectionState.Disabled, b.State);
         Assert.Equal(b.DisabledTint, b.GameObject.GetComponent<Image>()!.Tint);
+        Assert.Equal(b.DisabledTint, label.Tint);
         b.OnSubmit();
         Assert.Empty(clicks);
         group.Interactable = true;
         u.T.Host.Tap(b.GameObject);
         u.T.Step(2);
         Assert.Equal(["B"], clicks);
+        Assert.Equal(Color.White, label.Tint);
     }
 }
 
@@ -217,6 +220,25 @@ public class ScrollRectTests
         Assert.Equal(0, content.AnchoredPosition.X);
         Assert.Equal(400, content.AnchoredPosition.Y, 0);
         Assert.True(scroll.NormalizedPosition.Y < 1);
+    }
+
+    [Fact]
+    public void ASelectionOutOfSightIsScrolledIntoViewAndBackWithinBounds()
+    {
+        var (u, scroll, content, item) = List(1800);
+        using var _ = u;
+        var top = u.AddButton("Top", content, default);
+        top.RectTransform.AnchorMin = top.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        top.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        UISelection.Select(item);
+        u.T.Step();
+        var view = scroll.RectTransform.CanvasRect;
+        var r = item.RectTransform.CanvasRect;
+        Assert.True(r.Y >= view.Y - 0.01f && r.YMax <= view.YMax + 0.01f, $"item {r} not inside {view}");
+        Assert.Equal(1200, content.AnchoredPosition.Y, 1);   // exactly far enough, no further
+        UISelection.Select(top);
+        u.T.Step();
+        Assert.Equal(10, content.AnchoredPosition.Y, 1);   // its top, 10 under the content's, at the viewport's
     }
 
     [Fact]

@@ -312,6 +312,11 @@ public class CameraSceneTests
         Assert.True(s.Game.RunUntil(() => ARSession.Instance?.Connection?.Choice.Kind == CameraKind.Table, 10), "no fallback to the table");
         Assert.Equal("Could not use webcam 3, so the virtual table is shown instead.", ARSession.Instance!.Notice);
         Assert.Equal(ARSession.Instance!.Notice, CameraControls.Instance!.NoticeText);
+        // The table stands in, so the sentence only stays for a while: it covers the top of the table.
+        s.Game.Advance(CameraControls.NoticeSeconds - 1.5);
+        Assert.True(CameraControls.Instance.NoticeShown);
+        s.Game.Advance(2);
+        Assert.False(CameraControls.Instance.NoticeShown);
         Assert.Single(s.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Camera webcam:3 failed: no such device", StringComparison.Ordinal));
         Assert.True(s.Game.RunUntil(() => s.Images.IsInited, 20));
         s.Report(added: [Card(A)]);

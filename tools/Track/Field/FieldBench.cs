@@ -26,7 +26,6 @@ public static class FieldBench
         public string? ShotsFolder { get; init; }
         public int Jobs { get; init; } = 3;
         public bool SkipSheets { get; init; }
-        /// <summary>Print each sequence's frames (found / missed, moving / still) to see where a condition loses its cards.</summary>
         public bool Trace { get; init; }
     }
 
@@ -87,8 +86,8 @@ public static class FieldBench
         Parallel.ForEach(conditions, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, s.Jobs) }, c =>
         {
             using var scene = new FieldScene();
-            var single = Singles(c, builder, scene, lib, singles, s.Seed, s.ShotsFolder);
-            var seq = Sequences(c, builder, scene, lib, sequences, frames, s.Seed, s.Trace ? o : null);
+            var single = Singles(c, builder, scene, lib, singles, s.Seed, s.ShotsFolder, s.Trace ? o : null);
+            var seq = Sequences(c, builder, scene, lib, sequences, frames, s.Seed, s.Trace ? o : null, s.ShotsFolder);
             results[c.Name] = (seq, single);
         });
         var all = new Tally();
@@ -148,7 +147,7 @@ public static class FieldBench
         BlurAngleDegrees = r.NextDouble() * 180,
     };
 
-    private static Tally Singles(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int seed, string? shots)
+    private static Tally Singles(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int seed, string? shots, TextWriter? trace = null)
     {
         var t = new Tally();
         if (c.CoverPass) return t;
@@ -173,12 +172,17 @@ public static class FieldBench
             var found = detector.Detect(gray).Select(d => (d.Name, d.Corners)).ToList();
             foreach (var (k, v) in detector.Rejections)
                 if (v > before.GetValueOrDefault(k)) t.Reasons[k] = t.Reasons.GetValueOrDefault(k) + v - before.GetValueOrDefault(k);
+            int looks = t.LookAlikeFrames;
             Score(t, truth, found, w, look.Background, null);
+            if (trace is not null && t.LookAlikeFrames > looks)
+                lock (trace)
+                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} single {i}: {w}x{h} {look.Background} side {cards[0].ShortSide:0} tilt {cards[0].TiltDegrees:0} bright {look.Brightness:0.00}; reported as {string.Join("/", found.Select(x => x.Name))}"));
         }
         return t;
     }
 
-    private static Tally Sequences(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int frames, int seed, TextWriter? trace)
+    private static Tally Sequences(FieldCondition c, FieldBuilder b, FieldScene scene, ReferenceLibrary lib, int count, int frames, int seed,
+        TextWriter? trace = null, string? shots = null)
     {
         var t = new Tally();
         using var tracker = new CardTracker(lib, new TrackerOptions { MaxMovingImages = 12 });
@@ -206,7 +210,9 @@ public static class FieldBench
             Occluder? passing = null;
             var prevLosses = tracker.TrackLosses.ToDictionary(k => k.Key, k => k.Value);
             var prevRej = tracker.SearchRejections.ToDictionary(k => k.Key, k => k.Value);
-            var line = new System.Text.StringBuilder();
+            int hits0 = t.Hits, visible0 = t.Visible, looks0 = t.LookAlikeFrames, first = -1;
+            var marks = new System.Text.StringBuilder();
+            string? reportedAs = null;
             for (int f = 0; f < frames; f++)
             {
                 bool isMoving = slide && f < moving;
@@ -243,13 +249,27 @@ public static class FieldBench
                     .Select(x => (x.ReferenceName, x.Corners.Select(v => new Point2f(v.X, v.Y)).ToArray())).ToList();
                 if (tracker.LastTimings.TrackMs > 0 && f > 3) t.TrackMs.Add(tracker.LastTimings.TrackMs);
                 string? phase = slide ? (isMoving ? "moving" : f >= moving + 4 ? "stopped" : null) : null;
-                int before = t.Hits, falseBefore = t.FalseFrames;
+                int hitsBefore = t.Hits, looksBefore = t.LookAlikeFrames, falseBefore = t.FalseFrames;
                 Score(t, truth, reported, w, look.Background, phase);
-                // upper case: every card found; m/s: moving or still; x: a false report
-                line.Append(t.FalseFrames > falseBefore ? 'x' : t.Hits - before == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
+                if (trace is not null)
+                {
+                    // per frame: x a false report; upper case every card found; m / s moving or still
+                    marks.Append(t.FalseFrames > falseBefore ? 'x' : t.Hits - hitsBefore == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
+                    if (t.Hits > hitsBefore && first < 0) first = f;
+                    if (t.LookAlikeFrames > looksBefore) reportedAs ??= string.Join("/", reported.Select(x => x.Item1));
+                    if (f == 0 && shots is not null)
+                    {
+                        Directory.CreateDirectory(shots);
+                        Cv2.ImWrite(Path.Combine(shots, $"seq-{c.Name}-{s}.png"), frame);
+                    }
+                }
             }
-            if (trace is not null)
-                lock (trace) trace.WriteLine(string.Create(Inv, $"# trace {c.Name} {s} {look.Background} {w}x{h} blur {blur} side {cards[0].ShortSide:0} {line}"));
+            if (trace is not null && (t.Hits - hits0 < t.Visible - visible0 || t.LookAlikeFrames > looks0))
+            {
+                var tc = cards[0];
+                lock (trace)
+                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} seq {s}: {w}x{h} {look.Background} side {tc.ShortSide:0} tilt {tc.TiltDegrees:0} bright {look.Brightness:0.00} noise {look.NoiseSigma:0.0} blur {blur}; followed {t.Hits - hits0}/{t.Visible - visible0}, first at {first}; look-alike frames {t.LookAlikeFrames - looks0} {reportedAs}; frames {marks}"));
+            }
             foreach (var (k, v) in tracker.TrackLosses)
                 if (v > prevLosses.GetValueOrDefault(k)) t.Reasons["lost:" + k] = t.Reasons.GetValueOrDefault("lost:" + k) + v - prevLosses.GetValueOrDefault(k);
             foreach (var (k, v) in tracker.SearchRejections)

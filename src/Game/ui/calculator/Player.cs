@@ -199,6 +199,17 @@ public sealed class Player : Component
         LifePoint = value;
     }
 
+    // In a narrow panel "Minus -" would wrap and each label would shrink on its own.
+    private static void OneLineSameSize(GameObject row)
+    {
+        foreach (var label in row.GetComponentsInChildren<Text>(true))
+        {
+            label.Wrap = false;
+            label.RectTransform.Stretch(4);
+        }
+        row.AddComponent(new SameTextSize());
+    }
+
     public static Player Build(Transform parent, int[] presets)
     {
         var go = GameObject.CreateUI("Player", parent);
@@ -237,6 +248,8 @@ public sealed class Player : Component
         var halve = MenuKit.Button(actions.Transform, "BtnHalve", "Half", ButtonStyle.Secondary, size, 34);
         var keypad = MenuKit.Button(actions.Transform, "BtnKeypad", "Keypad", ButtonStyle.Secondary, size, 34);
         var reset = MenuKit.Button(actions.Transform, "BtnReset", "Reset", ButtonStyle.Secondary, size, 34);
+        OneLineSameSize(actions);
+        OneLineSameSize(row);
 
         var ask = GameObject.CreateUI("BoardAsk", go.Transform);
         ask.RectTransform.Stretch();
