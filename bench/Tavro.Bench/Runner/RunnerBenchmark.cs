@@ -119,6 +119,8 @@ public sealed class RunnerBenchmark : IBenchmark
         private readonly double[] _work = new double[60 * 600];
         private readonly double[] _pause = new double[60 * 600];
         private readonly long[] _alloc = new long[60 * 600];
+        // Frames of the ride itself, before the boss is beaten or the rider loses (the result popup is not the ride).
+        private readonly bool[] _riding = new bool[60 * 600];
         private int _frames;
         private Host? _host;
         private double _started;
@@ -165,6 +167,8 @@ public sealed class RunnerBenchmark : IBenchmark
                 _work[_frames] = _host!.LastFrameWorkSeconds * 1000;
                 _pause[_frames] = (pause - _lastPause).TotalMilliseconds;
                 _alloc[_frames] = alloc - _lastAlloc;
+                var r = DualRunner.DualRunner.Instance;
+                _riding[_frames] = r != null && !r.IsWinGame && !r.IsLoseGame;
                 _frames++;
             }
             _lastAlloc = alloc;
@@ -225,6 +229,15 @@ public sealed class RunnerBenchmark : IBenchmark
             Array.Sort(work);
             double pauseMax = _pause[.._frames].Max();
             var allocs = _alloc[.._frames];
+            long rideBytes = 0, rideFrames = 0, allocating = 0, rideAllocating = 0;
+            for (int i = 0; i < _frames; i++)
+            {
+                if (_alloc[i] > 0) allocating++;
+                if (!_riding[i]) continue;
+                rideFrames++;
+                rideBytes += _alloc[i];
+                if (_alloc[i] > 0) rideAllocating++;
+            }
             Array.Sort(allocs);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"runner.ride: {_seconds:F1} s of game time ({_end}; {_rows} rows)"));
@@ -236,6 +249,9 @@ public sealed class RunnerBenchmark : IBenchmark
             Console.WriteLine(string.Create(inv, $"runner.gc_count: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame: {allocs.Average():F0} bytes"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame_median: {allocs[_frames / 2]} bytes"));
+            Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame_max: {allocs[^1]} bytes"));
+            Console.WriteLine(string.Create(inv, $"runner.alloc_frames: {allocating} frames of {_frames} allocated anything"));
+            Console.WriteLine(string.Create(inv, $"runner.alloc_per_ride_frame: {(rideFrames > 0 ? (double)rideBytes / rideFrames : 0):F1} bytes ({rideFrames} frames before the win or loss, {rideAllocating} of them allocated anything)"));
             return 0;
         }
     }

@@ -102,5 +102,7 @@ public sealed class AudioSource
     /// <summary>Paused: something was playing and will go on at <see cref="UnPause"/>.</summary>
     public bool IsPaused => !IsPlaying && ((_voice != 0 && Out.IsAlive(_voice)) || _oneShots.Any(o => Out.IsAlive(o.voice)));
 
-    private void Forget() => _oneShots.RemoveAll(o => !Out.IsAlive(o.voice));
+    // Made once: a lambda over this source would be a new delegate on every one-shot.
+    private Predicate<(int voice, float scale)>? _ended;
+    private void Forget() => _oneShots.RemoveAll(_ended ??= o => !Out.IsAlive(o.voice));
 }

@@ -36,7 +36,7 @@ public sealed class HeadlessHost : Host
         float wheel = _wheel;
         _wheel = 0;
         _keysRead.Clear();
-        _keysRead.UnionWith(_keys);
+        foreach (var k in _keys) _keysRead.Add(k);
         return new RawInput { Pointer = _pointer, PointerDown = _pointerDown, SecondaryDown = _secondaryDown, Wheel = wheel, KeysDown = _keysRead, Pad = _pad };
     }
 

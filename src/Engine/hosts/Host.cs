@@ -97,7 +97,7 @@ public abstract class Host : IDisposable
         if (_scriptHeld.Count > 0)
         {
             raw.KeysDown ??= new HashSet<Key>();
-            raw.KeysDown.UnionWith(_scriptHeld);
+            foreach (var k in _scriptHeld) raw.KeysDown.Add(k);
         }
         _lastPointer = raw.Pointer;
         return raw;

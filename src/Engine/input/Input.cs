@@ -78,7 +78,8 @@ public static class Input
         foreach (var k in keys) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!keys.Contains(k)) _released.Add(k);
         _held.Clear();
-        _held.UnionWith(keys);
+        // Added one by one: UnionWith takes any sequence and boxes the set's enumerator each frame.
+        foreach (var k in keys) _held.Add(k);
 
         var pos = new Vector2(raw.Pointer.X, Screen.Height - raw.Pointer.Y);
         var delta = pos - _lastPointer;

@@ -53,6 +53,15 @@ public sealed class NotificationScheduler
     {
         if (_pending.Count == 0) return;
         var now = _now();
+        // Looked over without a query first: this runs every frame and almost never finds anything due (and a
+        // lambda over `now` here would allocate its closure on every call).
+        bool any = false;
+        for (int i = 0; i < _pending.Count && !any; i++) any = _pending[i].FireAt <= now;
+        if (any) ShowDue(now);
+    }
+
+    private void ShowDue(DateTime now)
+    {
         var due = _pending.Where(n => n.FireAt <= now).OrderBy(n => n.FireAt).ThenBy(n => n.Id).ToList();
         foreach (var n in due)
         {

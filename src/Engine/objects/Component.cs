@@ -40,10 +40,8 @@ public abstract class Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
-    internal void RunUpdate() => Update();
-    internal void RunLateUpdate() => LateUpdate();
-    private Action? _runUpdate, _runLateUpdate;
     private int _hasLateUpdate = -1;
+    private static readonly Dictionary<Type, bool> _typesWithLateUpdate = new();
 
     /// <summary>True when the component's type overrides <see cref="LateUpdate"/> (most do not; they are skipped).</summary>
     internal bool HasLateUpdate
@@ -52,16 +50,22 @@ public abstract class Component
         {
             if (_hasLateUpdate < 0)
             {
-                var m = GetType().GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-                _hasLateUpdate = m != null && m.DeclaringType != typeof(Component) ? 1 : 0;
+                // Looked up once per type: pooled objects first switched on mid-run then ask nothing of reflection.
+                var type = GetType();
+                if (!_typesWithLateUpdate.TryGetValue(type, out bool has))
+                {
+                    var m = type.GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+                    _typesWithLateUpdate[type] = has = m != null && m.DeclaringType != typeof(Component);
+                }
+                _hasLateUpdate = has ? 1 : 0;
             }
             return _hasLateUpdate == 1;
         }
     }
 
-    /// <summary>The update and late update as delegates made once, so guarding them each frame allocates nothing.</summary>
-    internal Action UpdateAction => _runUpdate ??= RunUpdate;
-    internal Action LateUpdateAction => _runLateUpdate ??= RunLateUpdate;
+    /// <summary>The update and late update behind the error guard, through static lambdas so no delegate is made per component or per frame.</summary>
+    internal void GuardedUpdate() => Guard("Update", static c => c.Update());
+    internal void GuardedLateUpdate() => Guard("LateUpdate", static c => c.LateUpdate());
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -72,12 +76,12 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Guard("Awake", Awake);
+            Guard("Awake", static c => c.Awake());
         }
         if (_enabled && !_isActive && GameObject.ActiveInHierarchy)
         {
             _isActive = true;
-            Guard("OnEnable", OnEnable);
+            Guard("OnEnable", static c => c.OnEnable());
         }
     }
 
@@ -92,19 +96,19 @@ public abstract class Component
         _isActive = false;
         // Timed sequences belong to their owner and stop with it.
         StopAllSequences();
-        Guard("OnDisable", OnDisable);
+        Guard("OnDisable", static c => c.OnDisable());
     }
 
     internal void DestroyInternal()
     {
         StopAllSequences();
-        if (_awoken) Guard("OnDestroy", OnDestroy);
+        if (_awoken) Guard("OnDestroy", static c => c.OnDestroy());
     }
 
     internal void RunStart()
     {
         Started = true;
-        Guard("Start", Start);
+        Guard("Start", static c => c.Start());
     }
 
     /// <summary>Starts a timed sequence owned by this component; it runs to its first wait at once.</summary>
@@ -141,6 +145,14 @@ public abstract class Component
     internal void Guard(string what, Action action)
     {
         try { action(); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{what} on '{GameObject?.Name}' failed: {e}"); }
+    }
+
+    // The lifecycle hooks go through static lambdas: a method group would be a new delegate on every call, and
+    // pooled objects are switched on and off all through a run.
+    private void Guard(string what, Action<Component> hook)
+    {
+        try { hook(this); }
         catch (Exception e) { Log.Error($"{GetType().Name}.{what} on '{GameObject?.Name}' failed: {e}"); }
     }
 

@@ -115,7 +115,7 @@ public sealed class World
                 var c = comps[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (!c.Started) c.RunStart();
-                if (c.IsActiveAndEnabled) c.Guard("Update", c.UpdateAction);
+                if (c.IsActiveAndEnabled) c.GuardedUpdate();
             }
         }
     }
@@ -130,7 +130,7 @@ public sealed class World
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c.IsActiveAndEnabled && c.Started && c.HasLateUpdate) c.Guard("LateUpdate", c.LateUpdateAction);
+                if (c.IsActiveAndEnabled && c.Started && c.HasLateUpdate) c.GuardedLateUpdate();
             }
         }
     }

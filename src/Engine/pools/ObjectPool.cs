@@ -49,6 +49,9 @@ public sealed class ObjectPool
     public void Register(PoolTemplate template, int preCreate)
     {
         var entry = EntryOf(template);
+        // Room for every instance on either side, so handing them out and back does not grow the sets mid-run.
+        entry.Free.EnsureCapacity(preCreate);
+        entry.Out.EnsureCapacity(preCreate);
         for (int i = entry.Free.Count + entry.Out.Count; i < preCreate; i++) entry.Free.Push(Make(template));
     }
 

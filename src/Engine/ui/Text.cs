@@ -17,7 +17,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private (string text, float size, float width, float height, float scale)? _layoutKey;
-    private List<string> _lines = new();
+    private readonly List<string> _lines = new();
     private float _fittedSize;
 
     public Text() => RaycastTarget = false;
@@ -51,13 +51,14 @@ public sealed class Text : Graphic
             _layoutKey = key;
             var font = ResolvedFont(r);
             float fs = FontSize;
+            var shown = font.Drawable(_text);
             while (true)
             {
-                var shown = font.Drawable(_text);
-                _lines = Wrap ? WrapLines(r, font, shown, fs, size.X) : shown.Split('\n').ToList();
+                if (Wrap) WrapLines(r, font, shown, fs, size.X, _lines);
+                else SplitLines(shown, _lines);
                 if (!BestFit || fs <= MinFontSize) break;
                 float h = _lines.Count * fs * LineSpacing;
-                float w = _lines.Count == 0 ? 0 : _lines.Max(l => Measure(r, font, l, fs));
+                float w = Widest(r, font, _lines, fs);
                 if (h <= size.Y + 0.5f && w <= size.X + 0.5f) break;
                 fs = Math.Max(MinFontSize, fs * 0.92f);
             }
@@ -68,9 +69,32 @@ public sealed class Text : Graphic
 
     private static float Measure(IRenderer r, Font font, string s, float size) => r.MeasureText(font, s, size, size * 0.02f).X;
 
-    private static List<string> WrapLines(IRenderer r, Font font, string text, float size, float width)
+    // A loop rather than a lambda: a closure over the renderer would be allocated on every call of Layout,
+    // which runs for every label drawn in every frame.
+    private static float Widest(IRenderer r, Font font, List<string> lines, float size)
     {
-        var lines = new List<string>();
+        float w = 0;
+        for (int i = 0; i < lines.Count; i++) w = Math.Max(w, Measure(r, font, lines[i], size));
+        return w;
+    }
+
+    // The list is refilled rather than made anew: counters on a display change their text often.
+    private static void SplitLines(string text, List<string> lines)
+    {
+        lines.Clear();
+        if (text.IndexOf('\n') < 0) lines.Add(text);
+        else lines.AddRange(text.Split('\n'));
+    }
+
+    private static void WrapLines(IRenderer r, Font font, string text, float size, float width, List<string> lines)
+    {
+        lines.Clear();
+        // Most labels are one line that fits: kept whole, with nothing split or joined.
+        if (text.IndexOf('\n') < 0 && !text.StartsWith(' ') && Measure(r, font, text, size) <= width)
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var para in text.Split('\n'))
         {
             var words = para.Split(' ');
@@ -83,7 +107,6 @@ public sealed class Text : Graphic
             }
             lines.Add(line);
         }
-        return lines;
     }
 
     internal override void Draw(IRenderer r, float alpha)

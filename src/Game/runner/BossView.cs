@@ -26,7 +26,21 @@ public sealed class BossView : Component
 
     private bool _isPaused;
     private Sequence? _coMove;
-    private Tween? _tweenMove;
+    // The current glide, stepped in LateUpdate at the tween time scale (so it freezes with the pause) instead of
+    // a tween object per glide: a fight then makes no garbage. Its callbacks are made once, with the boss.
+    private bool _gliding;
+    private Vector3 _glideFrom, _glideTo;
+    private float _glideElapsed, _glideSeconds;
+    private Action? _onGlideEnd;
+    private readonly Action _onEntered, _onShotGlideEnd, _onLeft;
+    private Vector3 _missileEnd;
+
+    public BossView()
+    {
+        _onEntered = OnEntered;
+        _onShotGlideEnd = () => Fire(_missileEnd);
+        _onLeft = OnLeft;
+    }
 
     /// <summary>Where the lane glides' durations come from; a test may seed it.</summary>
     public static Random Random { get; set; } = new();
@@ -35,7 +49,8 @@ public sealed class BossView : Component
     /// <summary>Missiles released so far (each leaves when its glide ends).</summary>
     public int MissilesFired { get; private set; }
     public bool IsDead { get; private set; }
-    public Tween? CurrentGlide => _tweenMove;
+    /// <summary>A glide is under way.</summary>
+    public bool IsGliding => _gliding;
     public float TimeScale => BattleManager.Instance?.BattleTimeScale ?? 1f;
 
     protected override void Awake()
@@ -60,19 +75,45 @@ public sealed class BossView : Component
         var start = startTrans.Position;
         Transform.Position = start with { Z = start.Z - 10f };
         Log.Info(FormattableString.Invariant($"Runner: boss enters with {_totalBullet} missiles"));
-        MoveToPos(start, _timeMoveAppear, () =>
-        {
-            _isStartMove = true;
-            StopSequence(_coMove);
-            _coMove = StartSequence(IMove());
-        });
+        MoveToPos(start, _timeMoveAppear, _onEntered);
+    }
+
+    private void OnEntered()
+    {
+        _isStartMove = true;
+        StopSequence(_coMove);
+        _coMove = StartSequence(IMove());
     }
 
     /// <summary>Glides to <paramref name="pos"/>; a glide still running first jumps to its end (its missile goes at once).</summary>
     public void MoveToPos(Vector3 pos, float timeMove, Action? onCompleted = null)
     {
-        if (_tweenMove is { IsActive: true } running) running.Complete();
-        _tweenMove = Transform.MoveTo(pos, timeMove, Ease.OutCirc).OnComplete(onCompleted);
+        if (_gliding) EndGlide();
+        _glideFrom = Transform.Position;
+        _glideTo = pos;
+        _glideSeconds = Math.Max(0f, timeMove);
+        _glideElapsed = 0;
+        _onGlideEnd = onCompleted;
+        _gliding = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_gliding) return;
+        float dt = Time.DeltaTime * Tweens.TimeScale;
+        if (dt <= 0) return;
+        _glideElapsed += dt;
+        if (_glideSeconds <= 0 || _glideElapsed >= _glideSeconds) { EndGlide(); return; }
+        Transform.Position = Vector3.Lerp(_glideFrom, _glideTo, Easing.Evaluate(Ease.OutCirc, _glideElapsed / _glideSeconds));
+    }
+
+    private void EndGlide()
+    {
+        Transform.Position = _glideTo;
+        _gliding = false;
+        var done = _onGlideEnd;
+        _onGlideEnd = null;
+        done?.Invoke();
     }
 
     private IEnumerator IMove()
@@ -111,7 +152,10 @@ public sealed class BossView : Component
         var target = new Vector3(lane.Position.X, here.Y, here.Z);
         var end = new Vector3(lane.Position.X, endTrans.Position.Y, endTrans.Position.Z);
         float duration = _minTimeMove + (float)Random.NextDouble() * (_maxTimeMove - _minTimeMove);
-        MoveToPos(target, duration, () => Fire(end));
+        // A glide still running ends (and fires its missile) before this shot's end line is taken.
+        if (_gliding) EndGlide();
+        _missileEnd = end;
+        MoveToPos(target, duration, _onShotGlideEnd);
         return duration;
     }
 
@@ -134,10 +178,12 @@ public sealed class BossView : Component
             fx.GetComponent<ParticleSystem>()?.Play();
         }
         GameObject.GetComponent<Animator>()?.SetTrigger("Dead");
-        MoveToPos(new Vector3(-10f, 0f, 0f), 3f, () =>
-        {
-            var r = DualRunner.Instance;
-            GameController.Instance.RequestCompleteMap(r?.TotalCardReceived ?? 0, r?.TimePlayed ?? 0);
-        });
+        MoveToPos(new Vector3(-10f, 0f, 0f), 3f, _onLeft);
+    }
+
+    private void OnLeft()
+    {
+        var r = DualRunner.Instance;
+        GameController.Instance.RequestCompleteMap(r?.TotalCardReceived ?? 0, r?.TimePlayed ?? 0);
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class DualRunner : Component, ITriggerHandler
         set
         {
             _totalCardReceived = value;
-            if (_txtCard != null) _txtCard.Value = value.ToString(CultureInfo.InvariantCulture);
+            if (_txtCard != null) _txtCard.Value = NumberStrings.Of(value);
         }
     }
 
@@ -162,6 +162,8 @@ public sealed partial class DualRunner : Component, ITriggerHandler
         _isInvisible = false;
         _isMovedMoto = false;
         DisableShield();
+        // The run's sounds are looked up now, not at the first crash or pick-up in the middle of the ride.
+        foreach (var clip in RunClips) FindClip(clip);
 
         TrackingLog.SendFirstOpen("FirstOpen_StartGame_Display");
         TrackingLog.SendFirstSession(ref model.FirstSession_StartGame_Display, "FirstSession_StartGame_Display");
@@ -270,7 +272,9 @@ public sealed partial class DualRunner : Component, ITriggerHandler
         _currentTimeShield = _data.ShieldTime;
         if (_txtTimeLeft != null)
         {
-            _txtTimeLeft.Value = _currentTimeShield.ToString(CultureInfo.InvariantCulture);
+            float whole = MathF.Floor(_currentTimeShield);
+            _txtTimeLeft.Value = whole == _currentTimeShield && whole < NumberStrings.Cached
+                ? NumberStrings.Of((int)whole) : _currentTimeShield.ToString(CultureInfo.InvariantCulture);
             _txtTimeLeft.GameObject.SetActive(true);
         }
         StopSequence(_coShield);
@@ -285,7 +289,7 @@ public sealed partial class DualRunner : Component, ITriggerHandler
             if (!_isPaused)
             {
                 _currentTimeShield -= TimeScale;
-                if (_txtTimeLeft != null) _txtTimeLeft.Value = ((int)_currentTimeShield).ToString(CultureInfo.InvariantCulture);
+                if (_txtTimeLeft != null) _txtTimeLeft.Value = NumberStrings.Of((int)_currentTimeShield);
                 if (_currentTimeShield <= 0)
                 {
                     DisableShield();
@@ -319,13 +323,17 @@ public sealed partial class DualRunner : Component, ITriggerHandler
     private static readonly Dictionary<string, Engine.AudioClip?> _clips = new(StringComparer.Ordinal);
     private static SoundManager? _clipsOf;
 
+    private static readonly string[] RunClips = ["shield", "pickup_card", "pickup_oil", "crash"];
+
     // Found once per run's sound: a pick-up every second or so should not look for its file each time.
-    private static void PlayClip(string name)
+    private static Engine.AudioClip? FindClip(string name)
     {
         var sm = SoundManager.Instance;
-        if (sm == null) return;
+        if (sm == null) return null;
         if (_clipsOf != sm) { _clips.Clear(); _clipsOf = sm; }
         if (!_clips.TryGetValue(name, out var clip)) _clips[name] = clip = sm.FindClip(name);
-        sm.PlaySoundSfx(clip);
+        return clip;
     }
+
+    private static void PlayClip(string name) => SoundManager.Instance?.PlaySoundSfx(FindClip(name));
 }

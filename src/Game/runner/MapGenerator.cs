@@ -84,6 +84,7 @@ public sealed class MapGenerator : Component
         if (probe == null) return;
         float trip = probe._timeMoving;
         probe.InitTile(TypeTile.None, _startTrans.Position, _endTrans.Position);
+        _lastSegment = probe;
         for (float t = _timeWaitNextTile; t < trip; t += _timeWaitNextTile)
         {
             var seg = SpawnTile(null);
@@ -101,18 +102,40 @@ public sealed class MapGenerator : Component
         {
             if (!_isPaused)
             {
-                elapsed += BattleManager.GameDeltaTime;
-                if (elapsed >= _timeWaitNextTile)
+                var last = _lastSegment;
+                if (last != null && last.IsMoving)
                 {
-                    // Carry the overshoot so segments stay butted end to end at any frame rate.
-                    elapsed -= _timeWaitNextTile;
-                    var seg = SpawnTile(null);
-                    seg?.InitTile(TypeTile.None, _startTrans.Position, _endTrans.Position);
-                    seg?.Skip(elapsed);
+                    // Timed by the newest segment's own travel, not by a clock of the stream's: a segment that
+                    // moved in a frame the stream did not count (the long first frame after the scene loads)
+                    // would otherwise leave a gap of that frame's travel all the way down the track.
+                    while (last != null && last.IsMoving && last.TravelSeconds >= _timeWaitNextTile)
+                        last = NextSegment(last.TravelSeconds - _timeWaitNextTile);
+                }
+                else
+                {
+                    elapsed += BattleManager.GameDeltaTime;
+                    if (elapsed >= _timeWaitNextTile)
+                    {
+                        elapsed -= _timeWaitNextTile;
+                        NextSegment(elapsed);
+                    }
                 }
             }
             yield return null;
         }
+    }
+
+    private TileView? _lastSegment;
+
+    // A segment at the start line, moved on by the part of the interval already gone.
+    private TileView? NextSegment(float ahead)
+    {
+        var seg = SpawnTile(null);
+        if (seg == null) return null;
+        seg.InitTile(TypeTile.None, _startTrans.Position, _endTrans.Position);
+        seg.Skip(ahead);
+        _lastSegment = seg;
+        return seg;
     }
 
     /// <summary>The end tile was reached: the boss comes (true), or the map is complete (false).</summary>

@@ -15,6 +15,9 @@ public sealed class RunnerHud : Component
     public Image OilFill = null!, ProgressFill = null!, CooldownRing = null!, Pow = null!;
     public Text Gold = null!, Cards = null!, MapName = null!, TimeLeft = null!, Missiles = null!, Notice = null!, Hint = null!;
     public GameObject OilPanel = null!, ShieldButton = null!, PauseButton = null!, ShootButton = null!, MissilesPanel = null!, NoticePanel = null!;
+    public GameObject ProgressPanel = null!, PursePanel = null!;
+    private RectTransform _oilBar = null!;
+    private float _laidOutFor = -1;
 
     private int _shownMissiles = -1;
     private float _hintLeft = 8f;
@@ -34,9 +37,10 @@ public sealed class RunnerHud : Component
         hud.OilPanel = Panel(root.Transform, "Oil", new Vector2(0, 1), new Vector2(40, -36), new Vector2(560, 110), new Vector2(0, 1));
         Label(hud.OilPanel.Transform, "Caption", "OIL", 34, UiKit.Body, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(90, 60), new Vector2(0, 0.5f), true);
         hud.OilFill = Bar(hud.OilPanel.Transform, "Bar", new Vector2(120, 0), new Vector2(400, 38), Oil);
+        hud._oilBar = (RectTransform)hud.OilFill.Transform.Parent!;
 
         // Progress and the boss, top centre.
-        var progress = Panel(root.Transform, "Progress", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 110), new Vector2(0.5f, 1));
+        var progress = hud.ProgressPanel = Panel(root.Transform, "Progress", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 110), new Vector2(0.5f, 1));
         hud.MapName = Label(progress.Transform, "MapName", "Map " + mapNumber, 34, UiKit.Heading, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(560, 44), new Vector2(0.5f, 0.5f), true);
         hud.ProgressFill = Bar(progress.Transform, "Bar", new Vector2(30, -24), new Vector2(560, 18), UiKit.Primary, anchorY: 0.5f);
         hud.MissilesPanel = Panel(root.Transform, "Missiles", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(420, 72), new Vector2(0.5f, 1));
@@ -44,7 +48,7 @@ public sealed class RunnerHud : Component
         hud.MissilesPanel.SetActive(false);
 
         // Gold, cards and pause, top right.
-        var purse = Panel(root.Transform, "Purse", new Vector2(1, 1), new Vector2(-180, -36), new Vector2(420, 110), new Vector2(1, 1));
+        var purse = hud.PursePanel = Panel(root.Transform, "Purse", new Vector2(1, 1), new Vector2(-180, -36), new Vector2(420, 110), new Vector2(1, 1));
         Dot(purse.Transform, "Coin", new Vector2(22, 0), 46, UiKit.Gold);
         hud.Gold = Label(purse.Transform, "Gold", "0", 36, UiKit.Gold, new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(170, 60), new Vector2(0, 0.5f), true, TextAnchor.MiddleLeft);
         var cardIcon = GameObject.CreateUI("CardIcon", purse.Transform);
@@ -84,11 +88,36 @@ public sealed class RunnerHud : Component
         hud.NoticePanel = Panel(root.Transform, "Notice", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(760, 200), new Vector2(0.5f, 0.5f));
         hud.Notice = Label(hud.NoticePanel.Transform, "Text", "", 64, UiKit.Heading, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 180), new Vector2(0.5f, 0.5f), true);
         hud.NoticePanel.SetActive(false);
+        hud.LayOutTop();
         return hud;
+    }
+
+    // Widths along the top, in canvas units.
+    private const float Margin = 40, Gap = 40, TopY = -36, PanelHeight = 110;
+    private const float OilWide = 560, OilNarrow = 300, ProgressWide = 620, PurseWide = 420, PauseSize = 110, PauseGap = 30;
+
+    /// <summary>
+    /// Puts oil, progress and purse in one row when the window is wide enough; otherwise oil and purse share the
+    /// top row (the oil panel narrower if need be) and the map's progress goes under them, so that none covers another.
+    /// </summary>
+    public void LayOutTop()
+    {
+        float width = Canvas.Size.X;
+        _laidOutFor = width;
+        float right = PurseWide + PauseGap + PauseSize + Margin;
+        bool oneRow = width >= Margin + OilWide + Gap + ProgressWide + Gap + right;
+        float oil = oneRow ? OilWide : Math.Clamp(width - Margin - Gap - right, OilNarrow, OilWide);
+        OilPanel.RectTransform.SizeDelta = new Vector2(oil, PanelHeight);
+        _oilBar.SizeDelta = new Vector2(oil - 160, _oilBar.SizeDelta.Y);
+        float progressY = oneRow ? TopY : TopY - PanelHeight - 20;
+        ProgressPanel.RectTransform.AnchoredPosition = new Vector2(0, progressY);
+        ProgressPanel.RectTransform.SizeDelta = new Vector2(Math.Min(ProgressWide, width - 2 * Margin), PanelHeight);
+        MissilesPanel.RectTransform.AnchoredPosition = new Vector2(0, progressY - PanelHeight - 14);
     }
 
     protected override void Update()
     {
+        if (Canvas.Size.X != _laidOutFor) LayOutTop();
         var spawner = MapGenerator.Instance?.Spawner;
         if (spawner != null && spawner.RowCount > 0) ProgressFill.FillAmount = (float)spawner.RowIndex / spawner.RowCount;
         var boss = MapGenerator.Instance?._bossPatrol?.Current;
@@ -98,7 +127,7 @@ public sealed class RunnerHud : Component
             if (boss.BulletsLeft != _shownMissiles)
             {
                 _shownMissiles = boss.BulletsLeft;
-                Missiles.Value = "Boss missiles: " + _shownMissiles.ToString(CultureInfo.InvariantCulture);
+                Missiles.Value = MissilesText(_shownMissiles);
             }
         }
         else if (MissilesPanel.ActiveSelf) MissilesPanel.SetActive(false);
@@ -108,6 +137,21 @@ public sealed class RunnerHud : Component
             if (_hintLeft <= 1f) Hint.Alpha = Math.Max(0, _hintLeft);
             if (_hintLeft <= 0) Hint.GameObject.SetActive(false);
         }
+    }
+
+    // The count drops with every shot of a fight: its texts are made once, when the boss shows, not per shot.
+    private static string[] _missileTexts = [];
+
+    private static string MissilesText(int left)
+    {
+        if (left >= _missileTexts.Length)
+        {
+            var texts = new string[left + 1];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = i < _missileTexts.Length ? _missileTexts[i] : "Boss missiles: " + i.ToString(CultureInfo.InvariantCulture);
+            _missileTexts = texts;
+        }
+        return _missileTexts[Math.Max(0, left)];
     }
 
     /// <summary>Shows a notice in the middle of the screen; null hides it.</summary>

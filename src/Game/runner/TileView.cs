@@ -32,6 +32,8 @@ public sealed class TileView : Component
     public bool IsMovedUp => _isMovedUp;
     public bool IsMoving => _moving;
     public Transform? Box => _boxTrans;
+    /// <summary>Seconds of travel since the tile left its start.</summary>
+    public float TravelSeconds => _elapsed;
     /// <summary>Fraction of the trip done, 0..1.</summary>
     public float Progress => _timeMoving > 0 ? Math.Clamp(_elapsed / _timeMoving, 0f, 1f) : 1f;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tavro.Engine;
 
 namespace Tavro.Service;
@@ -186,15 +185,39 @@ public sealed class SoundManager : Component
     /// <summary>Plays <paramref name="clip"/> once, a tenth of a second from now.</summary>
     public void PlaySoundSfx(AudioClip? clip)
     {
-        if (clip == null) return;
-        StartSequence(IPlaySoundSfx(clip));
+        if (clip == null || !IsActiveAndEnabled) return;
+        if (_pendingCount == _pendingSfx.Length)
+        {
+            Log.Warning($"Too many sound effects at once; '{clip.Name}' is left out.");
+            return;
+        }
+        _pendingSfx[_pendingCount++] = (clip, Time.UnscaledTime + SfxDelaySeconds);
     }
 
-    // Real time, so a paused runner does not hold the sound back.
-    private IEnumerator IPlaySoundSfx(AudioClip clip)
+    // Waiting effects in a fixed array rather than a timed sequence each: the runner asks for one every second
+    // or so, and a sequence per sound would be garbage each time. Real time, so a paused runner does not hold
+    // the sound back.
+    private readonly (AudioClip clip, double due)[] _pendingSfx = new (AudioClip, double)[16];
+    private int _pendingCount;
+
+    protected override void Update()
     {
-        yield return new WaitForSecondsRealtime(SfxDelaySeconds);
-        soundSource.PlayOneShot(clip);
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            var (clip, due) = _pendingSfx[i];
+            if (Time.UnscaledTime < due - 1e-6) continue;
+            // Keep the order of the rest: later requests stay behind earlier ones.
+            Array.Copy(_pendingSfx, i + 1, _pendingSfx, i, _pendingCount - i - 1);
+            _pendingSfx[--_pendingCount] = default;
+            i--;
+            soundSource.PlayOneShot(clip);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        Array.Clear(_pendingSfx);
+        _pendingCount = 0;
     }
 
     /// <summary>Makes <paramref name="clip"/> the effect clip and starts it from its beginning (not layered).</summary>

@@ -90,6 +90,12 @@ public sealed class DetectorOptions
     public double SmallCardMaxSide { get; set; } = 135;
     public double SmallCardTargetSide { get; set; } = 230;
     public int SmallCardFeatures { get; set; } = 900;
+
+    /// <summary>Regions named by the caller searched on their own, at most this many per search, and the smallest and largest (longer side of their box, as shares of the frame's height).</summary>
+    public int RegionWindows { get; set; } = 2;
+    public double RegionMinSide { get; set; } = 0.08;
+    public double RegionMaxSide { get; set; } = 0.9;
+    public int RegionFeatures { get; set; } = 2600;
 }
 
 /// <summary>
@@ -122,7 +128,9 @@ public sealed partial class CardDetector : IDisposable
     public double LastRansacMs { get; private set; }
 
     /// <param name="searchSmall">Also search, enlarged, the outlines and match clusters too small for the frame's scale.</param>
-    public List<Detection> Detect(Mat gray, Mat? mask = null, bool searchSmall = true)
+    /// <param name="regions">A mask of the frame's size over places worth a search of their own (where something moved,
+    /// say): each of its regions not explained by the frame's search is searched again with the rest masked off.</param>
+    public List<Detection> Detect(Mat gray, Mat? mask = null, bool searchSmall = true, Mat? regions = null)
     {
         var result = new List<Detection>();
         if (_library.Count == 0 || gray.Empty() || _library.Index.Count == 0) return result;
@@ -142,6 +150,7 @@ public sealed partial class CardDetector : IDisposable
             Search(gray, rest, result, out _, out _);
             LastFeatureMs += f; LastMatchMs += m; LastVerifyMs += v; LastRematchMs += x; LastCandidates += c;
         }
+        if (regions is not null && Options.RegionWindows > 0) SearchRegions(gray, mask, result, regions);
         if (searchSmall && Options.SmallCardWindows > 0) SearchSmall(gray, mask, result);
         return result;
     }

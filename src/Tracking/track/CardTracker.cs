@@ -134,11 +134,14 @@ public sealed class CardTracker : IDisposable
                 var copy = gray.Clone();
                 _pendingGray = copy;
                 var mask = SearchMask(gray.Size());
+                var regions = MovingRegions(gray);
                 _pending = Task.Run(() =>
                 {
                     var w = Stopwatch.StartNew();
                     List<Detection> r;
-                    using (mask) r = _detector.Detect(copy, mask, SmallThisTime());
+                    using (mask)
+                    using (regions)
+                        r = _detector.Detect(copy, mask, SmallThisTime(), regions);
                     _pendingMs = w.Elapsed.TotalMilliseconds;
                     return r;
                 });
@@ -150,7 +153,8 @@ public sealed class CardTracker : IDisposable
             DetectNext = false;
             sw.Restart();
             using var mask = SearchMask(gray.Size());
-            Absorb(_detector.Detect(gray, mask, SmallThisTime()), gray, time);
+            using var regions = MovingRegions(gray);
+            Absorb(_detector.Detect(gray, mask, SmallThisTime(), regions), gray, time);
             detectMs = sw.Elapsed.TotalMilliseconds;
         }
 
@@ -625,6 +629,66 @@ public sealed class CardTracker : IDisposable
         foreach (var t in anchored)
             mask.FillConvexPoly(t.Corners.Select(c => new Point((int)c.X, (int)c.Y)).ToArray(), Scalar.All(0));
         return mask;
+    }
+
+    /// <summary>Least motion in pixels since last frame of a region searched on its own.</summary>
+    private const double MinRegionShift = 4;
+
+    /// <summary>
+    /// Where the picture changed since last frame, away from the cards already followed: a card being slid or dealt
+    /// onto the table. Its corners are smeared by the motion and lose out to a cluttered table's in the frame's search,
+    /// so the detector looks there again on its own. Nothing when the whole view moved (the camera, not a card).
+    /// </summary>
+    private Mat? MovingRegions(Mat gray)
+    {
+        if (_prevGray is null || _prevGray.Size() != gray.Size() || gray.Height < 64) return null;
+        const int f = 4;
+        var small = new Size(gray.Width / f, gray.Height / f);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.Resize(_prevGray, a, small, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(gray, b, small, 0, 0, InterpolationFlags.Area);
+        using var diff = new Mat();
+        Cv2.Absdiff(a, b, diff);
+        Cv2.Threshold(diff, diff, 14, 255, ThresholdTypes.Binary);
+        foreach (var t in _tracks)
+            if (t.State == TrackingState.Tracking)
+                diff.FillConvexPoly(Grown(t.Corners, 1.15).Select(c => new Point((int)(c.X / f), (int)(c.Y / f))).ToArray(), Scalar.All(0));
+        int changed = Cv2.CountNonZero(diff);
+        if (changed < 12 || changed > 0.3 * small.Width * small.Height) return null;
+        using (var k = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3)))
+            Cv2.Dilate(diff, diff, k, iterations: 3);
+        Cv2.FindContours(diff, out var blobs, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+        diff.SetTo(Scalar.All(0));
+        int kept = 0;
+        foreach (var blob in blobs)
+        {
+            var box = Cv2.BoundingRect(blob);
+            if (box.Width < 8 || box.Height < 8) continue;
+            // A card held in a hand trembles by a pixel or so; only one moving fast enough to be smeared is looked for
+            // again (the search finds the still ones, and every extra look at them is another chance to misread one).
+            using var pa = new Mat();
+            using var pb = new Mat();
+            using (var ra = new Mat(a, box)) ra.ConvertTo(pa, MatType.CV_32F);
+            using (var rb = new Mat(b, box)) rb.ConvertTo(pb, MatType.CV_32F);
+            using var window = new Mat();
+            Cv2.CreateHanningWindow(window, box.Size, MatType.CV_32F);
+            var shift = Cv2.PhaseCorrelate(pa, pb, window, out _);
+            if (Math.Sqrt(shift.X * shift.X + shift.Y * shift.Y) * f < MinRegionShift) continue;
+            // A card moved changes along its edges and where its print moved: its region is all the outline holds.
+            diff.FillConvexPoly(Cv2.ConvexHull(blob), Scalar.All(255));
+            kept++;
+        }
+        if (kept == 0) return null;
+        var full = new Mat();
+        Cv2.Resize(diff, full, gray.Size(), 0, 0, InterpolationFlags.Nearest);
+        return full;
+    }
+
+    private static Point2f[] Grown(Point2f[] q, double by)
+    {
+        var c = new Point2f(q.Average(p => p.X), q.Average(p => p.Y));
+        return q.Select(p => new Point2f((float)(c.X + (p.X - c.X) * by), (float)(c.Y + (p.Y - c.Y) * by))).ToArray();
     }
 
     private void EnforceCap()

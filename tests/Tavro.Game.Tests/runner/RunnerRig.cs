@@ -43,6 +43,16 @@ public sealed class RunnerRig : IDisposable
         Game.Step();
     }
 
+    /// <summary>Builds the scene inside a frame of <paramref name="seconds"/>, before that frame's updates, as a scene
+    /// load does (the frame after a load is often a long one).</summary>
+    public void BuildInFrame(double seconds)
+    {
+        MainThread.Post(() => W = RunnerScene.Create(true, Game.Settings.Runner));
+        StartedAt = Game.Host.Clock.Now;
+        Game.Host.Clock.Advance(seconds);
+        Game.Host.RunFrame(seconds);
+    }
+
     public DualRunner.DualRunner Rider => W.Rider;
     public Transform Bike => W.Rider.Moto!;
     public double Now => Game.Host.Clock.Now;

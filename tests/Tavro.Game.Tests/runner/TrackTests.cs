@@ -105,6 +105,27 @@ public class TrackTests
         Assert.Equal(created, rig.W.Generator._pool.CreatedCount);
     }
 
+    [Theory]
+    [InlineData(1 / 60.0)]
+    [InlineData(0.1)]
+    public void GroundSegmentsStayButtedEndToEndFromTheFirstFrame(double firstFrame)
+    {
+        // A slow first frame (the scene has just loaded) must not open a gap between the laid track and the stream.
+        using var rig = new RunnerRig(RunnerRig.Quiet, build: false);
+        rig.BuildInFrame(firstFrame);
+        double worst = 0;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            rig.Step();
+            var z = rig.Game.Host.World.ActiveObjects().Select(o => o.GetComponent<TileView>())
+                .Where(t => t is { Type: TypeTile.None, IsMoving: true }).Select(t => t!.Transform.Position.Z).Order().ToList();
+            Assert.True(z.Count >= 10, $"{z.Count} segments");
+            Assert.True(z[0] <= RunnerLayout.GroundStartZ + RunnerLayout.GroundLength, $"the far end of the track is open at {z[0]}");
+            for (int i = 1; i < z.Count; i++) worst = Math.Max(worst, Math.Abs(z[i] - z[i - 1] - RunnerLayout.GroundLength));
+        }
+        Assert.True(worst < 0.01, $"segments {worst:F3} units off their length apart");
+    }
+
     [Fact]
     public void TheEndTileSpansTheTrackAndCompletesAMapWithoutABoss()
     {

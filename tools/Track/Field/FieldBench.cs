@@ -211,6 +211,7 @@ public static class FieldBench
             var prevLosses = tracker.TrackLosses.ToDictionary(k => k.Key, k => k.Value);
             var prevRej = tracker.SearchRejections.ToDictionary(k => k.Key, k => k.Value);
             int hits0 = t.Hits, visible0 = t.Visible, looks0 = t.LookAlikeFrames, first = -1;
+            var marks = new System.Text.StringBuilder();
             string? reportedAs = null;
             for (int f = 0; f < frames; f++)
             {
@@ -248,10 +249,12 @@ public static class FieldBench
                     .Select(x => (x.ReferenceName, x.Corners.Select(v => new Point2f(v.X, v.Y)).ToArray())).ToList();
                 if (tracker.LastTimings.TrackMs > 0 && f > 3) t.TrackMs.Add(tracker.LastTimings.TrackMs);
                 string? phase = slide ? (isMoving ? "moving" : f >= moving + 4 ? "stopped" : null) : null;
-                int hitsBefore = t.Hits, looksBefore = t.LookAlikeFrames;
+                int hitsBefore = t.Hits, looksBefore = t.LookAlikeFrames, falseBefore = t.FalseFrames;
                 Score(t, truth, reported, w, look.Background, phase);
                 if (trace is not null)
                 {
+                    // per frame: x a false report; upper case every card found; m / s moving or still
+                    marks.Append(t.FalseFrames > falseBefore ? 'x' : t.Hits - hitsBefore == truth.Count(x => x.Card.Reportable) ? (isMoving ? 'M' : 'S') : (isMoving ? 'm' : 's'));
                     if (t.Hits > hitsBefore && first < 0) first = f;
                     if (t.LookAlikeFrames > looksBefore) reportedAs ??= string.Join("/", reported.Select(x => x.Item1));
                     if (f == 0 && shots is not null)
@@ -265,7 +268,7 @@ public static class FieldBench
             {
                 var tc = cards[0];
                 lock (trace)
-                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} seq {s}: {w}x{h} {look.Background} side {tc.ShortSide:0} tilt {tc.TiltDegrees:0} bright {look.Brightness:0.00} noise {look.NoiseSigma:0.0} blur {blur}; followed {t.Hits - hits0}/{t.Visible - visible0}, first at {first}; look-alike frames {t.LookAlikeFrames - looks0} {reportedAs}"));
+                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} seq {s}: {w}x{h} {look.Background} side {tc.ShortSide:0} tilt {tc.TiltDegrees:0} bright {look.Brightness:0.00} noise {look.NoiseSigma:0.0} blur {blur}; followed {t.Hits - hits0}/{t.Visible - visible0}, first at {first}; look-alike frames {t.LookAlikeFrames - looks0} {reportedAs}; frames {marks}"));
             }
             foreach (var (k, v) in tracker.TrackLosses)
                 if (v > prevLosses.GetValueOrDefault(k)) t.Reasons["lost:" + k] = t.Reasons.GetValueOrDefault("lost:" + k) + v - prevLosses.GetValueOrDefault(k);

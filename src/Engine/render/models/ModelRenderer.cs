@@ -143,8 +143,11 @@ public sealed class ModelRenderer : Component, IDrawable3D
             a[..bones].CopyTo(pose);
         _mesh.ApplyPose();
         // Anchors ride on their joints, so effects parented to them follow the motion (one frame behind the events).
-        foreach (var anchor in Asset!.Anchors)
+        // Indexed: a foreach over the read-only list would box its enumerator on every draw.
+        var anchors = Asset!.Anchors;
+        for (int n = 0; n < anchors.Count; n++)
         {
+            var anchor = anchors[n];
             if (anchor.Joint < 0 || anchor.Joint >= bones || !_anchors.TryGetValue(anchor.Name, out var t)) continue;
             var joint = pose[anchor.Joint];
             t.LocalPosition = joint.Translation + Vector3.Transform(anchor.Offset * joint.Scale, joint.Rotation);

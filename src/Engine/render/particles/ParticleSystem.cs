@@ -44,7 +44,9 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
         public float Age, Life;
     }
 
-    private Billboard[] _billboards = [];
+    // One buffer for every emitter: each draw hands its billboards over before the next emitter fills it. It is
+    // grown when an emitter is set up, so the first frame an effect shows does not allocate.
+    private static Billboard[] _billboards = [];
     private Particle[] _particles = [];
     private int _count;
     private float _cycleTime, _emitDebt;
@@ -54,7 +56,13 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
     public ParticleSettings Settings
     {
         get => _settings;
-        set { _settings = value; _particles = new Particle[Math.Max(1, value.MaxParticles)]; _count = 0; }
+        set
+        {
+            _settings = value;
+            _particles = new Particle[Math.Max(1, value.MaxParticles)];
+            _count = 0;
+            if (_billboards.Length < _particles.Length) _billboards = new Billboard[_particles.Length];
+        }
     }
 
     public bool PlayOnEnable { get; set; } = true;
@@ -199,6 +207,7 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
         var s = _settings;
         var offset = s.WorldSpace ? Vector3.Zero : Transform.Position;
         if (_billboards.Length < _count) _billboards = new Billboard[_particles.Length];
+        var billboards = _billboards;
         int n = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -207,8 +216,8 @@ public sealed class ParticleSystem : Component, ITransparentDrawable3D
             var c = Color.LerpUnclamped(s.StartColor, s.EndColor, t);
             float size = s.StartSize + (s.EndSize - s.StartSize) * t;
             if (size <= 0 || c.A <= 0) continue;
-            _billboards[n++] = new Billboard(p.Position + offset, size, c);
+            billboards[n++] = new Billboard(p.Position + offset, size, c);
         }
-        if (n > 0) renderer.DrawBillboards(cam.View, _billboards.AsSpan(0, n), s.Additive);
+        if (n > 0) renderer.DrawBillboards(cam.View, billboards.AsSpan(0, n), s.Additive);
     }
 }

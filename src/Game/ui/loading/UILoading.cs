@@ -136,6 +136,9 @@ public sealed class UILoading : Component, A1.Manager.ILoadingOverlay
         {
             _objLoading.SetActive(false);
             _autoRotate.StopRotate();
+            // The caption's dots stop with the overlay instead of ticking on unseen for the rest of the game.
+            _isLoading = false;
+            StopSequence(_corountine);
             onComplete?.Invoke();
         });
     }
