@@ -104,17 +104,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(NativeFont(font), (sbyte*)p, size, spacing);
     }
 
-    // The same texts are drawn frame after frame; their zero-terminated UTF-8 is kept rather than made each time.
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    // Each text goes to the library as zero-terminated UTF-8 through one buffer, reused for every call: a text seen
+    // for the first time (a counter going up) then makes no garbage, and nothing is kept per text.
+    private byte[] _utf8 = new byte[256];
 
     private byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (_utf8.Count >= 2048) _utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        _utf8[text] = bytes;
-        return bytes;
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(), _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void PushClip(Rect area)
