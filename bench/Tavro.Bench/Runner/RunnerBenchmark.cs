@@ -252,6 +252,8 @@ public sealed class RunnerBenchmark : IBenchmark
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame_max: {allocs[^1]} bytes"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_frames: {allocating} frames of {_frames} allocated anything"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_ride_frame: {(rideFrames > 0 ? (double)rideBytes / rideFrames : 0):F1} bytes ({rideFrames} frames before the win or loss, {rideAllocating} of them allocated anything)"));
+            // What is left is a fixed set of first-time events, so the ride's total compares across machine loads.
+            Console.WriteLine(string.Create(inv, $"runner.alloc_ride_total: {rideBytes} bytes"));
             return 0;
         }
     }
