@@ -229,13 +229,14 @@ public sealed class RunnerBenchmark : IBenchmark
             Array.Sort(work);
             double pauseMax = _pause[.._frames].Max();
             var allocs = _alloc[.._frames];
-            long rideBytes = 0, rideFrames = 0, allocating = 0;
+            long rideBytes = 0, rideFrames = 0, allocating = 0, rideAllocating = 0;
             for (int i = 0; i < _frames; i++)
             {
                 if (_alloc[i] > 0) allocating++;
                 if (!_riding[i]) continue;
                 rideFrames++;
                 rideBytes += _alloc[i];
+                if (_alloc[i] > 0) rideAllocating++;
             }
             Array.Sort(allocs);
             var inv = CultureInfo.InvariantCulture;
@@ -250,7 +251,7 @@ public sealed class RunnerBenchmark : IBenchmark
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame_median: {allocs[_frames / 2]} bytes"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_per_frame_max: {allocs[^1]} bytes"));
             Console.WriteLine(string.Create(inv, $"runner.alloc_frames: {allocating} frames of {_frames} allocated anything"));
-            Console.WriteLine(string.Create(inv, $"runner.alloc_per_ride_frame: {(rideFrames > 0 ? (double)rideBytes / rideFrames : 0):F1} bytes ({rideFrames} frames before the win or loss)"));
+            Console.WriteLine(string.Create(inv, $"runner.alloc_per_ride_frame: {(rideFrames > 0 ? (double)rideBytes / rideFrames : 0):F1} bytes ({rideFrames} frames before the win or loss, {rideAllocating} of them allocated anything)"));
             return 0;
         }
     }

@@ -65,6 +65,8 @@ public sealed class CameraControls : Component
     public HoldControl RotateControl { get; private set; } = null!;
     public XButton ClearButton { get; private set; } = null!;
     public XButton PhotoButton { get; private set; } = null!;
+    /// <summary>The attack/rotate/clear/photo column at the bottom right, until the camera menu takes them over.</summary>
+    public bool ColumnShown => AttackButton.Transform.Parent!.GameObject.ActiveSelf;
 
     /// <summary>The file of the last photo taken, for the toast and for tests.</summary>
     public string? LastPhoto { get; private set; }

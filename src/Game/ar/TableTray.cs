@@ -1,4 +1,5 @@
 using System.Numerics;
+using Extentions.Orv.UI;
 using Tavro.Config;
 using Tavro.Engine;
 using Tavro.ImageFoundation;
@@ -16,6 +17,9 @@ public sealed class TableTray : Component
 {
     public const float TrayHeight = 210, ThumbWidth = 110, ThumbHeight = 154, Spacing = 14;
     public const float WheelDegrees = 10, TiltPerPixel = 0.15f, MinTilt = 0, MaxTilt = 60;
+    /// <summary>The scroll buttons at the tray's ends (not every player has a wheel), and the room the camera's own
+    /// button column needs at the right while it is shown.</summary>
+    public const float ArrowWidth = 64, ColumnRoom = 400;
     private const double CardWidth = 0.063, CardHeight = 0.088;
 
     public static TableTray? Instance { get; private set; }
@@ -24,7 +28,8 @@ public sealed class TableTray : Component
     private readonly Dictionary<string, (double X, double Y, double Angle)> _onTable = new(StringComparer.Ordinal);
     private GameObject _strip = null!, _panel = null!;
     private Image _ghost = null!;
-    private int _first;
+    private int _first, _laidOut = -1;
+    private XButton _back = null!, _next = null!;
     private string? _dragging;
     private bool _draggingFromTable;
 
@@ -45,14 +50,20 @@ public sealed class TableTray : Component
         panel.RectTransform.AnchorMax = new Vector2(1, 0);
         panel.RectTransform.Pivot = new Vector2(0, 0);
         panel.RectTransform.AnchoredPosition = Vector2.Zero;
-        panel.RectTransform.SizeDelta = new Vector2(-400, TrayHeight);
+        panel.RectTransform.SizeDelta = new Vector2(-ColumnRoom, TrayHeight);
         panel.AddComponent(new Image { Color = Color.Hex("#0B0F16").WithAlpha(0.78f), RaycastTarget = true });
         panel.AddComponent(new RectMask());
         tray._panel = panel;
 
         var strip = GameObject.CreateUI("Cards", panel.Transform);
         strip.RectTransform.Stretch();
+        strip.RectTransform.SizeDelta = new Vector2(-2 * (ArrowWidth + Spacing), 0);
+        strip.AddComponent(new RectMask());
         tray._strip = strip;
+        tray._back = Arrow(panel.Transform, "TrayBack", "<", 0);
+        tray._next = Arrow(panel.Transform, "TrayNext", ">", 1);
+        tray._back.SetOnClick(() => tray.Scroll(-1));
+        tray._next.SetOnClick(() => tray.Scroll(1));
 
         var ghost = GameObject.CreateUI("DraggedCard", root.Transform);
         ghost.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight));
@@ -60,6 +71,16 @@ public sealed class TableTray : Component
         ghost.SetActive(false);
         panel.SetActive(false);
         return tray;
+    }
+
+    private static XButton Arrow(Transform parent, string name, string label, float side)
+    {
+        var b = UiKit.Button(parent, name, label, ButtonStyle.Secondary);
+        b.GameObject.RectTransform.Place(new Vector2(side, 0.5f), new Vector2(side == 0 ? Spacing : -Spacing, 0),
+            new Vector2(ArrowWidth, ThumbHeight), new Vector2(side, 0.5f));
+        b.optImage!.CornerRadius = 16;
+        b.optText!.RectTransform.Stretch(4);
+        return b;
     }
 
     protected override void Awake()
@@ -100,11 +121,24 @@ public sealed class TableTray : Component
         Layout();
     }
 
-    private int Visible => Math.Max(1, (int)((_panel.RectTransform.CanvasRect.Width - Spacing) / (ThumbWidth + Spacing)));
+    private int Visible => Math.Max(1, (int)((_strip.RectTransform.CanvasRect.Width - Spacing) / (ThumbWidth + Spacing)));
+
+    /// <summary>The index of the first card in view.</summary>
+    public int First => _first;
+
+    /// <summary>Turns the tray a page (all the cards in view but one) towards its end or, with -1, its start.</summary>
+    public void Scroll(int direction)
+    {
+        _first += direction * Math.Max(1, Visible - 1);
+        Layout();
+    }
 
     private void Layout()
     {
+        _laidOut = Visible;
         _first = Math.Clamp(_first, 0, Math.Max(0, _thumbs.Count - Visible));
+        _back.Interactable = _first > 0;
+        _next.Interactable = _first + Visible < _thumbs.Count;
         for (int i = 0; i < _thumbs.Count; i++)
         {
             var go = _thumbs[i].Thumb;
@@ -138,7 +172,10 @@ public sealed class TableTray : Component
             return;
         }
         if (!_panel.ActiveSelf) _panel.SetActive(true);
+        float room = CameraControls.Instance?.ColumnShown == true ? ColumnRoom : 0;
+        if (_panel.RectTransform.SizeDelta.X != -room) _panel.RectTransform.SizeDelta = new Vector2(-room, TrayHeight);
         Fill();
+        if (Visible != _laidOut) Layout();
         var pixel = new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y);
         bool overTray = OverTray(pixel);
         if (Input.ScrollDelta != 0)

@@ -12,6 +12,9 @@ public sealed class GameSettings
     [Setting] public string GetCardUrl { get; init; } = "";
     /// <summary>The hint's "Card list" opens the card reference web page instead of the game's own Cards page.</summary>
     [Setting] public bool HintCardListOpensWebPage { get; init; }
+    /// <summary>While the published version is unknown (offline), the version alert comes at every visit to the
+    /// camera scene instead of once a launch.</summary>
+    [Setting] public bool VersionAlertEveryVisit { get; init; }
 
     /// <summary>Passphrase of the profile file; checked by the boot, which refuses the profile rather than use a
     /// weak or missing one.</summary>

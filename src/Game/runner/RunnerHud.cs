@@ -21,6 +21,7 @@ public sealed class RunnerHud : Component
 
     private int _shownMissiles = -1;
     private float _hintLeft = 8f;
+    private bool _hintFitted;
 
     public static readonly Color Oil = Color.Hex("#F2A93B");
     public static readonly Color Track = new(0.05f, 0.06f, 0.09f, 0.7f);
@@ -133,6 +134,12 @@ public sealed class RunnerHud : Component
         else if (MissilesPanel.ActiveSelf) MissilesPanel.SetActive(false);
         if (_hintLeft > 0)
         {
+            // A bike without a shield has no button; the hint should not offer a key that does nothing.
+            if (!_hintFitted)
+            {
+                _hintFitted = true;
+                if (!ShieldButton.ActiveSelf) Hint.Value = "Left/Right or A/D steer   P pause";
+            }
             _hintLeft -= Time.UnscaledDeltaTime;
             if (_hintLeft <= 1f) Hint.Alpha = Math.Max(0, _hintLeft);
             if (_hintLeft <= 0) Hint.GameObject.SetActive(false);

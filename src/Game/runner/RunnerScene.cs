@@ -172,6 +172,8 @@ public sealed class RunnerScene : Scene
 
         var patrol = new GameObject("BossPatrol").AddComponent(new BossPatrolView());
         var deadFx = new PoolTemplate("FxBossDead", () => RunnerArt.Effect("FxBossDead", null, playOnEnable: false).GameObject);
+        // Made ahead on a boss map, so the boss's defeat does not build its effect in the middle of the fight.
+        if (info?.HasBoss == true) pool.Register(deadFx, 1);
         patrol.Factory = asset => RunnerArt.Boss(asset, deadFx);
         gen._bossPatrol = patrol;
         w.Patrol = patrol;

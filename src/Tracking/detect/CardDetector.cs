@@ -72,6 +72,9 @@ public sealed class DetectorOptions
     /// <summary>A fit is turned down when a rival's name band matches the frame's better than its own by more than this.</summary>
     public double NameMargin { get; set; } = 0.02;
 
+    /// <summary>As <see cref="NameMargin"/> for a card too small for the full name band, read at half its scale.</summary>
+    public double CoarseNameMargin { get; set; } = 0.06;
+
     /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
     public double WeakName { get; set; } = 0.6;
     public double ClearDistinctAppearance { get; set; } = 0.85;
@@ -247,7 +250,10 @@ public sealed partial class CardDetector : IDisposable
                 // running matches better is that card's (its frame around this card's art is neither).
                 nameRivals ??= images.Count <= 64 ? images.ToList()
                     : votes.OrderByDescending(v => v.Value.Count).Take(48).Select(v => images[v.Key]).Union(rivals).ToList();
-                var name = ReadName(gray, h, chosen, nameRivals);
+                var read = ReadName(gray, h, chosen, nameRivals);
+                // On a small card the name reads coarsely: only a rival's name plainly closer decides there.
+                if (read.Coarse && read.Rival > read.Own + Options.CoarseNameMargin) { Reject("name"); continue; }
+                var name = read.Coarse ? (Own: double.NaN, Rival: double.NaN, read.RivalName, read.Coarse) : read;
                 if (name.Rival > name.Own + Options.NameMargin) { Reject("name"); continue; }
                 // Taken for a look-alike of the picture that found it, on the art alone: the name, where it can be read,
                 // must then speak for it (one card's frame and name around another's art is neither card).
@@ -531,49 +537,79 @@ public sealed partial class CardDetector : IDisposable
     /// <summary>
     /// Reads the band where our faces print the name, at a finer scale than the thumbnail: how well the frame's band
     /// matches the fit's own picture, and the best of the rivals'. NaN when the card is too small, or its band too
-    /// smeared or covered, to read.
+    /// smeared or covered, to read. A card too small for that is read at half the scale (<c>Coarse</c>): letters
+    /// run together there, but a name's words still show their lengths and shapes.
     /// </summary>
-    internal static (double Own, double Rival, string? RivalName) ReadName(Mat gray, double[] h, ReferenceImage chosen, IEnumerable<ReferenceImage> rivals)
+    internal static (double Own, double Rival, string? RivalName, bool Coarse) ReadName(Mat gray, double[] h, ReferenceImage chosen, IEnumerable<ReferenceImage> rivals)
     {
         var a = ReferenceLibrary.NameBandArea;
         var bs = ReferenceLibrary.NameBandSize;
         var c = Geometry.Apply(h, chosen.Corners);
         double width = (Geometry.Distance(c[0], c[1]) + Geometry.Distance(c[3], c[2])) / 2;
-        if (width * a.Width < 0.6 * bs.Width) return (double.NaN, double.NaN, null);
-        const int m = 4;
+        if (width * a.Width >= 0.6 * bs.Width)
+        {
+            var (own, rival, name) = ReadBand(gray, h, chosen, rivals, 1);
+            return (own, rival, name, false);
+        }
+        if (width * a.Width >= 0.6 * CoarseNameScale * bs.Width)
+        {
+            var (own, rival, name) = ReadBand(gray, h, chosen, rivals, CoarseNameScale);
+            return (own, rival, name, true);
+        }
+        return (double.NaN, double.NaN, null, false);
+    }
+
+    /// <summary>The scale of the name band read on cards too small for the full one.</summary>
+    internal const double CoarseNameScale = 0.5;
+
+    private static (double Own, double Rival, string? RivalName) ReadBand(Mat gray, double[] h, ReferenceImage chosen, IEnumerable<ReferenceImage> rivals, double scale)
+    {
+        var a = ReferenceLibrary.NameBandArea;
+        var full = ReferenceLibrary.NameBandSize;
+        var bs = new Size((int)Math.Round(full.Width * scale), (int)Math.Round(full.Height * scale));
+        int m = Math.Max(2, (int)Math.Round(4 * scale));
         double W = chosen.Size.Width, H = chosen.Size.Height;
         double sx = a.Width * W / bs.Width, sy = a.Height * H / bs.Height;
         // band pixel (u, v) -> picture (a.X W + (u - m) sx, a.Y H + (v - m) sy) -> frame through h
         var band = new[] { sx, 0, a.X * W - m * sx, 0, sy, a.Y * H - m * sy, 0, 0, 1 };
-        var full = new double[9];
+        var toFrame = new double[9];
         for (int r = 0; r < 3; r++)
         for (int k = 0; k < 3; k++)
-            full[r * 3 + k] = h[r * 3] * band[k] + h[r * 3 + 1] * band[3 + k] + h[r * 3 + 2] * band[6 + k];
-        using var mm = Geometry.ToMat(full);
+            toFrame[r * 3 + k] = h[r * 3] * band[k] + h[r * 3 + 1] * band[3 + k] + h[r * 3 + 2] * band[6 + k];
+        using var mm = Geometry.ToMat(toFrame);
         using var patch = new Mat();
         Cv2.WarpPerspective(gray, patch, mm, new Size(bs.Width + 2 * m, bs.Height + 2 * m), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         Cv2.GaussianBlur(patch, patch, new Size(3, 3), 0);
         Cv2.MeanStdDev(patch, out _, out var sd);
         if (sd.Val0 < 8) return (double.NaN, double.NaN, null);
-        // Smeared letters (motion, focus) match any name about as well: such a band is not read.
-        using var own = new Mat();
-        Cv2.GaussianBlur(chosen.NameBand, own, new Size(3, 3), 0);
-        if (Sharpness(patch) < 0.2 * Sharpness(own) * (sd.Val0 * sd.Val0) / Math.Max(1, Variance(own))) return (double.NaN, double.NaN, null);
-        double Score(ReferenceImage r)
+        Mat Template(ReferenceImage r)
         {
-            using var t = new Mat();
-            Cv2.GaussianBlur(r.NameBand, t, new Size(3, 3), 0);
+            var t = new Mat();
+            if (scale == 1) Cv2.GaussianBlur(r.NameBand, t, new Size(3, 3), 0);
+            else
+            {
+                Cv2.Resize(r.NameBand, t, bs, 0, 0, InterpolationFlags.Area);
+                Cv2.GaussianBlur(t, t, new Size(3, 3), 0);
+            }
+            return t;
+        }
+        // Smeared letters (motion, focus) match any name about as well: such a band is not read.
+        using var own = Template(chosen);
+        if (Sharpness(patch) < 0.2 * Sharpness(own) * (sd.Val0 * sd.Val0) / Math.Max(1, Variance(own))) return (double.NaN, double.NaN, null);
+        double Score(Mat t)
+        {
             using var res = new Mat();
             Cv2.MatchTemplate(patch, t, res, TemplateMatchModes.CCoeffNormed);
             Cv2.MinMaxLoc(res, out _, out double max);
             return max;
         }
-        double ownScore = Score(chosen), rival = -1;
+        double ownScore = Score(own), rival = -1;
         string? rivalName = null;
         foreach (var r in rivals)
         {
-            if (r == chosen || r.NameBand.Size() != bs) continue;
-            double v = Score(r);
+            if (r == chosen || r.NameBand.Size() != full) continue;
+            using var t = Template(r);
+            double v = Score(t);
             if (v > rival) { rival = v; rivalName = r.Name; }
         }
         return (ownScore, rival, rivalName);

@@ -92,6 +92,19 @@ public class RelayAndTrayTests
             host.SetPointer(to, false);
             game.Step(2);
         }
+        // The end buttons page through the cards for a player without a wheel; each is off at its end.
+        var back = World.Current.Find("TableTray/Tray/TrayBack")!.GetComponent<Extentions.Orv.UI.XButton>()!;
+        var next = World.Current.Find("TableTray/Tray/TrayNext")!.GetComponent<Extentions.Orv.UI.XButton>()!;
+        Assert.Equal(0, tray.First);
+        Assert.False(back.Interactable);
+        Assert.True(next.Interactable, "all the cards fit in one window: the test table needs more");
+        host.Tap(next.GameObject);
+        game.Step(2);
+        Assert.True(tray.First > 0);
+        Assert.True(back.Interactable);
+        for (int i = 0; i < 20; i++) tray.Scroll(1);
+        Assert.False(next.Interactable);
+
         tray.Reveal(CameraSceneFixture.A);
         game.Step();
         var thumb = Canvas.ToPixels(tray.Thumb(CameraSceneFixture.A)!.RectTransform.CanvasRect.Center);

@@ -23,11 +23,13 @@ public class RiderTests
     [InlineData(1f, false)]
     [InlineData(1.01f, true)]
     [InlineData(5f, true)]
-    public void ShieldButtonOnlyForBikesWithAShieldLongerThanOneSecond(float shieldTime, bool shown)
+    public void ShieldButtonAndItsKeyHintOnlyForBikesWithAShieldLongerThanOneSecond(float shieldTime, bool shown)
     {
         using var rig = new RunnerRig(Moto(shieldTime));
         Assert.Equal(shown, rig.W.Hud.ShieldButton.ActiveSelf);
         Assert.False(rig.W.Hud.ShootButton.ActiveSelf);
+        rig.Step(1);
+        Assert.Equal(shown, rig.W.Hud.Hint.Value.Contains("shield"));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed record FieldCondition(string Name)
         new("cards10_1080") { Cards = (10, 10), FullHd = true },
         new("unknown") { LookAlike = "unknown" },
         new("composite") { LookAlike = "composite" },
+        new("composite_small") { LookAlike = "composite", Small = (100, 120) },
         new("finger_glare") { Cover = (0.10, 0.25), Glare = (0.05, 0.15), Pair = true },
         new("small_tilt") { Small = (100, 120), Tilt = (35, 50), Pair = true },
         new("finger_blur") { Cover = (0.10, 0.25), Blur = (9, 13), Pair = true },

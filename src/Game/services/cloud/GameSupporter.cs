@@ -20,6 +20,8 @@ public sealed class GameSupporter : Component
     public bool IsUseRemoteConfig = true;
     public bool IsUseCloudMessage = true;
     public bool IsRemoteFeteched;
+    /// <summary>The version alert has been shown this launch while the published version was not known.</summary>
+    public bool UnknownVersionAlertShown;
     public Dictionary<string, object> defauls = new();
 
     private string _gameVersion = "";

@@ -157,7 +157,14 @@ public sealed partial class PopupMenu : PopupBase
         if (AddressableManager.Instance?.IsR18 == true)
         {
             string version = GameManager.Instance?.GameVersion ?? GameController.Settings.GameVersion;
-            if (GameSupporter.Instance?.IsSameVersion(version) == true) return;
+            var supporter = GameSupporter.Instance;
+            if (supporter?.IsSameVersion(version) == true) return;
+            // Without the published version the alert is only a guess: once a launch is enough, not after every ride.
+            if (supporter is { IsRemoteFeteched: false } && !GameController.Settings.VersionAlertEveryVisit)
+            {
+                if (supporter.UnknownVersionAlertShown) return;
+                supporter.UnknownVersionAlertShown = true;
+            }
             controller.RequestShowPopupCommon(new MessageData(TypeMessage.Confirm_2_Option, "ALERT",
                 "Your game version is out of date. Let's update game.", "Update", "Skip", ClickUpdate, ClickSkip));
             return;

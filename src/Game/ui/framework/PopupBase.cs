@@ -51,7 +51,11 @@ public abstract class PopupBase : Component
     public virtual void OnCustomStart() { }
     public virtual void OnCustomUpdate() { }
     public virtual void OnCustomRepair(List<object?> data) { }
-    public virtual void OnCustomShow(List<object?> data) => OnClosePopup = null;
+    public virtual void OnCustomShow(List<object?> data)
+    {
+        OnClosePopup = null;
+        _selectedBefore = UISelection.Current;
+    }
 
     public virtual void OnCustomHide()
     {
@@ -60,6 +64,27 @@ public abstract class PopupBase : Component
     }
 
     public virtual void OnBackKey() { }
+
+    private Selectable? _selectedBefore;
+
+    /// <summary>Enter answers with <paramref name="button"/> once the popup is open (a keyboard player would
+    /// otherwise press Enter on nothing); <see cref="GiveSelectionBack"/> returns the player's own selection.</summary>
+    protected void SelectOnOpen(Extentions.Orv.UI.XButton button)
+    {
+        if (button.optButton == null || !button.GameObject.ActiveInHierarchy) return;
+        UISelection.Select(button.optButton);
+    }
+
+    /// <summary>A selection left on a hidden button would still hold Enter and the arrows: it goes back to what
+    /// was selected before the popup opened.</summary>
+    protected void GiveSelectionBack()
+    {
+        var before = _selectedBefore;
+        _selectedBefore = null;
+        // Closing may already have dropped the selection from the pressed button; one elsewhere is the player's.
+        if (UISelection.Current is { } sel && !sel.GameObject.Transform.IsChildOf(Transform)) return;
+        UISelection.Select(before != null && before.GameObject.ActiveInHierarchy && !before.GameObject.Transform.IsChildOf(Transform) ? before : null);
+    }
 
     private static (PopupManager? Manager, long Frame) _keyTaken;
 

@@ -30,7 +30,11 @@ public sealed class PopupCardReview : PopupBase
         _cardInfo = data.Count > 0 ? data[0] as CardInfoData : null;
         if (_cardInfo == null) Log.Error("Card review shown without a card");
         LoadView();
-        FadeIn(0.5f, () => IsPopupInited = true);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            SelectOnOpen(_btnClose);
+        });
     }
 
     public void LoadView()
@@ -54,6 +58,7 @@ public sealed class PopupCardReview : PopupBase
 
     public override void OnCustomHide()
     {
+        GiveSelectionBack();
         base.OnCustomHide();
         GameObject.SetActive(false);
     }

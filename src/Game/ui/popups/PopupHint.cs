@@ -27,7 +27,11 @@ public sealed class PopupHint : PopupBase
     {
         base.OnCustomShow(data);
         MoveUp(0.5f);
-        FadeIn(0.5f, () => IsPopupInited = true);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            SelectOnOpen(_btnClose);
+        });
     }
 
     /// <summary>The Cards page of the camera menu under the hint lists every card, and works offline; the web
@@ -44,6 +48,7 @@ public sealed class PopupHint : PopupBase
 
     public override void OnCustomHide()
     {
+        GiveSelectionBack();
         base.OnCustomHide();
         GameObject.SetActive(false);
     }

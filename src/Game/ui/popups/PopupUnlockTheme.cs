@@ -39,7 +39,11 @@ public sealed class PopupUnlockTheme : PopupBase
         _data = data.Count > 0 ? data[0] as ThemeData : null;
         if (_data == null) Log.Error("Theme unlock shown without a theme");
         LoadView();
-        FadeIn(0.5f, () => IsPopupInited = true);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            SelectOnOpen(_btnClose);
+        });
     }
 
     public void LoadView()
@@ -67,6 +71,7 @@ public sealed class PopupUnlockTheme : PopupBase
 
     public override void OnCustomHide()
     {
+        GiveSelectionBack();
         base.OnCustomHide();
         GameObject.SetActive(false);
     }

@@ -107,6 +107,33 @@ public class BrowserTests
         Assert.Same(f.Menu, f.Top);
     }
 
+    [Fact]
+    public void EnterClosesTheReviewAndTheUnlockOfferAndTheKeyboardSelectionComesBack()
+    {
+        using var f = new MenuFixture();
+        var view = OpenCards(f);
+        var card = view._listCardViewSpawned[3].GameObject.GetComponent<Selectable>()!;
+        UISelection.Select(card);
+        f.Press(Key.Enter);
+        var review = f.WaitTop<PopupCardReview>();
+        Assert.Same(review._btnClose.optButton, UISelection.Current);
+        f.Press(Key.Enter);
+        f.Advance(0.5);
+        Assert.Same(f.Menu, f.Top);
+        Assert.Same(card, UISelection.Current);
+
+        f.Driver.Click("Themes");
+        f.Advance(0.6);
+        var item = view._listItemThemeView.First(t => t.Data!.Type == TypeReward.RATE);
+        f.Driver.Click(UiDriver.Path(item.GameObject));
+        f.WaitTop<PopupUnlockTheme>();
+        f.Press(Key.Enter);
+        f.Advance(0.6);
+        Assert.Same(f.Menu, f.Top);
+        Assert.Equal(0, Prefs.GetInt("Rate"));
+        Assert.False(item.IsUnlocked);
+    }
+
     // A stored choice the table lacks (a new profile's 0, or a theme since removed) shows, and marks, the first
     // theme that needs no rating; a real choice is kept.
     [Theory]

@@ -48,6 +48,19 @@ public class PopupMenuTests
     }
 
     [Fact]
+    public void WhileTheLatestVersionIsUnknownTheAlertComesOnceALaunchNotAtEveryVisit()
+    {
+        using var f = new MenuFixture();
+        f.Game.Manager.LoadScene(Tavro.Utils.SceneName.SceneMenu, 0);
+        Assert.True(f.Game.RunUntil(() => SceneManager.ActiveSceneName == Tavro.Utils.SceneName.SceneMenu, 10), "no runner menu");
+        f.Game.Manager.LoadScene(Tavro.Utils.SceneName.SceneCamera, 0);
+        f.Game.BootToCamera();
+        Assert.True(f.Game.RunUntil(() => f.Menu is { IsPopupInited: true } && f.Menu.IndexPage == 1), "the camera menu did not open again");
+        f.Advance(1);
+        Assert.Empty(f.Popups.stackPopupBase.OfType<PopupCommon>());
+    }
+
+    [Fact]
     public void WithoutTheContentSetTheAlertOffersARestartThatQuits()
     {
         using var f = new MenuFixture();
