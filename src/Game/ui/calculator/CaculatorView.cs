@@ -123,9 +123,22 @@ public sealed class CaculatorView : Component
         var lines = Duel.History.Reverse().Take(8).Select(e => e.Text).ToList();
         _txtHistory.Value = lines.Count == 0 ? "No changes yet" : string.Join("\n", lines);
         _btnUndo.Interactable = Duel.CanUndo;
+        ShowWinner();
         var t = Duel.Timer;
         _btnTimer.Text = t.Ended ? "Time!" : t.Running ? "Pause" : t.Started ? "Resume" : "Start";
         _btnTimerLess.Interactable = _btnTimerMore.Interactable = !t.Started;
+    }
+
+    /// <summary>When every panel but one is down to 0 the duel is over, and the line under the buttons says who won
+    /// (a bare 0 on the other panel left players asking); an undo or a new duel takes the words away again.</summary>
+    private void ShowWinner()
+    {
+        int standing = -1, left = 0;
+        for (int k = 0; k < Duel.PlayerCount; k++)
+            if (Duel.LifePoint(k) > 0) { standing = k; left++; }
+        bool over = Duel.PlayerCount > 1 && left == 1;
+        if (over) _txtLastRoll.Value = $"Player {standing + 1} wins!";
+        else if (_txtLastRoll.Value.EndsWith(" wins!", StringComparison.Ordinal)) _txtLastRoll.Value = "";
     }
 
     protected override void Update()

@@ -46,7 +46,11 @@ public sealed class PopupRating : PopupBase
         _fieldComment.Value = "";
         SetStars(0);
         MoveUp(0.5f);
-        FadeIn(0.5f, () => IsPopupInited = true);
+        FadeIn(0.5f, () =>
+        {
+            IsPopupInited = true;
+            SelectOnOpen(_btnLater);
+        });
     }
 
     public void SetStars(int n)
@@ -75,6 +79,7 @@ public sealed class PopupRating : PopupBase
 
     public override void OnCustomHide()
     {
+        GiveSelectionBack();
         base.OnCustomHide();
         GameObject.SetActive(false);
     }

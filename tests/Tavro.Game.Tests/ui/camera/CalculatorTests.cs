@@ -143,6 +143,21 @@ public class CalculatorTests
     }
 
     [Fact]
+    public void TheLastPanelAboveZeroIsNamedTheWinnerUntilUndo()
+    {
+        using var f = new CalculatorFixture(players: 3);
+        f.Apply(f.P(0), -9000);
+        f.Advance(1.1);
+        Assert.Equal("", f.View._txtLastRoll.Value);
+        f.Apply(f.P(2), -8000);
+        f.Advance(1.1);
+        Assert.Equal("Player 2 wins!", f.View._txtLastRoll.Value);
+        f.View.Undo();
+        f.Advance(0.1);
+        Assert.Equal("", f.View._txtLastRoll.Value);
+    }
+
+    [Fact]
     public void CoinAndDieGoToTheHistoryAndUndoSkipsThem()
     {
         using var f = new CalculatorFixture();

@@ -177,11 +177,16 @@ public class CameraShortcutsWhileTypingTests
 
         RateSystem.Instance.ShowTheReview();
         var rating = f.WaitTop<PopupRating>();
+        // Enter is ready to answer "Not now", but not while the player types.
+        Assert.Same(rating._btnLater.optButton, UISelection.Current);
         UISelection.Select(rating._fieldComment);
         f.Game.Host.InjectKey(Key.A);
         f.Game.Host.InjectText("a");
         f.Step(3);
+        f.Press(Key.Enter);
+        f.Advance(0.5);
         Assert.Equal(1, attacks);
         Assert.Equal("a", rating._fieldComment.Value);
+        Assert.Same(rating, f.Top);
     }
 }
