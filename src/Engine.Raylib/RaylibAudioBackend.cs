@@ -32,6 +32,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<string, Effect?> _effects = new();
     private readonly HashSet<string> _failed = new();
     private readonly Dictionary<int, Voice> _voices = new();
+    // Voices that have ended wait here for the next start: a sound effect then makes no garbage.
+    private readonly Stack<Voice> _free = new();
+    private readonly List<int> _ended = new();
     private int _next;
 
     private RaylibAudioBackend() { }
@@ -78,27 +81,49 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public int Start(AudioClip clip, float volume, bool loop, bool streamed)
     {
         if (clip.Path == null || _failed.Contains(clip.Path)) return 0;
-        var v = new Voice { Loop = loop, Path = clip.Path };
+        Music music = default;
+        Sound sound = default;
         if (streamed)
         {
-            var m = Raylib.LoadMusicStream(clip.Path);
-            if (!Raylib.IsMusicValid(m)) { Failed(clip.Path, "streamed"); return 0; }
-            m.Looping = loop;
-            v.IsMusic = true;
-            v.Music = m;
-            Raylib.SetMusicVolume(m, volume);
-            Raylib.PlayMusicStream(m);
+            music = Raylib.LoadMusicStream(clip.Path);
+            if (!Raylib.IsMusicValid(music)) { Failed(clip.Path, "streamed"); return 0; }
+            music.Looping = loop;
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.PlayMusicStream(music);
         }
         else
         {
             var s = FreeAlias(clip.Path);
             if (s == null) return 0;
-            v.Sound = s.Value;
-            Raylib.SetSoundVolume(v.Sound, volume);
-            Raylib.PlaySound(v.Sound);
+            sound = s.Value;
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.PlaySound(sound);
         }
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.IsMusic = streamed;
+        v.Music = music;
+        v.Sound = sound;
+        v.Loop = loop;
+        v.Paused = false;
+        v.Path = clip.Path;
         _voices[++_next] = v;
         return _next;
+    }
+
+    private void Recycle(Voice v)
+    {
+        v.Music = default;
+        v.Sound = default;
+        v.Path = "";
+        _free.Push(v);
+    }
+
+    /// <summary>Whether a voice of this file is playing through <paramref name="sound"/> (the clip or one of its copies).</summary>
+    private bool Busy(string path, Sound sound)
+    {
+        foreach (var v in _voices.Values)
+            if (!v.IsMusic && v.Path == path && SameSound(v.Sound, sound)) return true;
+        return false;
     }
 
     private Sound? FreeAlias(string path)
@@ -111,17 +136,20 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             if (e == null) { Failed(path, "loaded"); return null; }
         }
         if (e == null) return null;
-        var busy = _voices.Values.Where(v => !v.IsMusic && v.Path == path).Select(v => v.Sound).ToList();
-        if (!busy.Any(b => SameSound(e.Base, b))) return e.Base;
+        if (!Busy(path, e.Base)) return e.Base;
         foreach (var a in e.Aliases)
-            if (!busy.Any(b => SameSound(a, b))) return a;
+            if (!Busy(path, a)) return a;
         if (e.Aliases.Count >= MaxAliasesPerClip - 1)
         {
             // Too many at once: the oldest copy starts again.
-            var oldest = _voices.Where(p => !p.Value.IsMusic && p.Value.Path == path).OrderBy(p => p.Key).First();
-            Raylib.StopSound(oldest.Value.Sound);
-            _voices.Remove(oldest.Key);
-            return oldest.Value.Sound;
+            int oldest = int.MaxValue;
+            foreach (var (id, v) in _voices)
+                if (!v.IsMusic && v.Path == path && id < oldest) oldest = id;
+            if (!_voices.Remove(oldest, out var old)) return e.Base;
+            var sound = old.Sound;
+            Raylib.StopSound(sound);
+            Recycle(old);
+            return sound;
         }
         var alias = Raylib.LoadSoundAlias(e.Base);
         e.Aliases.Add(alias);
@@ -155,6 +183,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         if (!_voices.Remove(voice, out var v)) return;
         if (v.IsMusic) { Raylib.StopMusicStream(v.Music); Raylib.UnloadMusicStream(v.Music); }
         else Raylib.StopSound(v.Sound);
+        Recycle(v);
     }
 
     private static bool Sounding(Voice v) => v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound);
@@ -165,7 +194,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update()
     {
-        List<int>? ended = null;
+        _ended.Clear();
         foreach (var (id, v) in _voices)
         {
             if (v.Paused) continue;
@@ -173,10 +202,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             if (!Sounding(v))
             {
                 if (v.Loop && !v.IsMusic) { Raylib.PlaySound(v.Sound); continue; }
-                (ended ??= new()).Add(id);
+                _ended.Add(id);
             }
         }
-        if (ended != null) foreach (var id in ended) Stop(id);
+        foreach (var id in _ended) Stop(id);
+        _ended.Clear();
     }
 
     public void Dispose()

@@ -6,7 +6,10 @@ namespace Tavro.Engine;
 /// </summary>
 public static class Audio
 {
-    private static IAudioBackend _backend = new RecordingAudioBackend();
+    private static IAudioBackend _backend = Silent();
+
+    // Nobody reads the game's own silent output's record; without one its voices are reused from the first sound on.
+    private static RecordingAudioBackend Silent() => new(keep: 0);
 
     public static IAudioBackend Backend
     {
@@ -36,5 +39,5 @@ public static class Audio
     }
 
     /// <summary>Closes the device and falls back to the silent back end.</summary>
-    public static void Shutdown() => Backend = new RecordingAudioBackend();
+    public static void Shutdown() => Backend = Silent();
 }

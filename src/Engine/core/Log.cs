@@ -24,13 +24,16 @@ public static class Log
     /// program (JSON, benchmark figures).</summary>
     public static bool ConsoleIsStandardError { get; set; }
 
+    /// <summary>Whether a message of this level is kept; a caller on a hot path asks before building its text.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinLevel;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinLevel) return;
+        if (!IsEnabled(level)) return;
         Action<LogLevel, string>[] listeners;
         lock (_lock)
         {

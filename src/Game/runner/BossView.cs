@@ -165,7 +165,8 @@ public sealed class BossView : Component
         var missile = MapGenerator.Instance?.SpawnItemObject(_tileBulle.TileTrans, null);
         missile?.InitTile(_tileBulle.Type, Transform.Position, end);
         MissilesFired++;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Runner: boss fires ({BulletsLeft} left)"));
+        if (Log.IsEnabled(LogLevel.Info))
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Runner: boss fires ({BulletsLeft} left)"));
     }
 
     public void DeadNow()

@@ -171,4 +171,25 @@ public sealed class RecordingOutputTests
         Assert.Null(rec.Get(RecordingAudioBackend.StartedKept));
         Assert.Empty(rec.Alive);
     }
+
+    [Fact]
+    public void WithoutARecordAnEndedVoiceIsUsedAgainAndItsOldHandleStaysEnded()
+    {
+        double now = 0;
+        var rec = new RecordingAudioBackend(() => now, keep: 0);
+        var tap = new AudioClip("tap", null, 0.1);
+        var bell = new AudioClip("bell", null, 1);
+        int first = rec.Start(tap, 1, false, false);
+        var voice = rec.Get(first);
+        now = 0.2;
+        int second = rec.Start(bell, 0.5f, false, false);
+        Assert.Same(voice, rec.Get(second));
+        Assert.Equal((false, true), (rec.IsAlive(first), rec.IsPlaying(second)));
+        rec.Pause(first);
+        rec.Stop(first);
+        Assert.Equal(("bell", 0.5f, false), (voice!.Clip.Name, voice.Volume, voice.Paused));
+        Assert.Equal(0, voice.Played(now), 6);
+        Assert.Empty(rec.Started);
+        Assert.Equal(2, rec.StartCount);
+    }
 }

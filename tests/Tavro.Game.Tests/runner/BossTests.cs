@@ -9,7 +9,7 @@ namespace Tavro.Game.Tests.Runner;
 public class BossTests
 {
     /// <summary>A boss map whose boss has the given numbers; the fight starts when the test puts the End tile on the bike.</summary>
-    private static RunnerRig BossRig(int bullets, float minGlide, float maxGlide, PopupLog popups, float appear = 1f)
+    internal static RunnerRig BossRig(int bullets, float minGlide, float maxGlide, PopupLog popups, float appear = 1f)
     {
         var rig = new RunnerRig(c =>
         {
@@ -31,7 +31,7 @@ public class BossTests
         return rig;
     }
 
-    private static BossView StartFight(RunnerRig rig)
+    internal static BossView StartFight(RunnerRig rig)
     {
         rig.PlaceTile(TypeTile.End);
         rig.Step(2);

@@ -63,7 +63,9 @@ public sealed class RunnerRig : IDisposable
     /// <summary>A tile of <paramref name="type"/> from the pool, put on the bike so that the next step meets it.</summary>
     public TileView PlaceTile(TypeTile type, float dx = 0)
     {
-        var obj = Config.MapConfig.ListTypeObj.Find(o => o.Type == type)!;
+        // A loop, not a lambda: the allocation tests place tiles while they count.
+        TileObj obj = null!;
+        foreach (var o in Config.MapConfig.ListTypeObj) if (o.Type == type) { obj = o; break; }
         var tile = W.Generator.SpawnItemObject(obj.TileTrans, null)!;
         var at = Bike.Position + new Vector3(dx, 0, 0);
         // A trip from the bike to the bike: it stands there until met.
