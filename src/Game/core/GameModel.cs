@@ -128,7 +128,6 @@ public sealed class GameModel : Component
     public bool LoadProfile()
     {
         _profileService = ProfileStore();
-        if (_profileService.WriteProblem != null) Tavro.UI.NoSaveBanner.Show("the profile file cannot be written");
         bool first = _profileService.Init();
         var p = _profileService.profile;
         if (ProfileSanity.ClampLoaded(p, GetMilisecond(Now())) is { } fixes)
