@@ -38,9 +38,10 @@ public sealed class WindowHost : Host
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         _windowedWidth = Math.Clamp(Prefs.GetInt(PrefWidth, 1280), 480, 7680);
         _windowedHeight = Math.Clamp(Prefs.GetInt(PrefHeight, 720), 360, 4320);
+        bool sizeStored = Prefs.HasKey(PrefWidth) && Prefs.HasKey(PrefHeight);
         Raylib.InitWindow(_windowedWidth, _windowedHeight, title);
         Raylib.SetWindowMinSize(480, 360);
-        FitWindowToMonitor();
+        if (!sizeStored) FitFirstWindowToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Time.TargetFrameRate);
         RaylibBackend.Install();
@@ -60,15 +61,14 @@ public sealed class WindowHost : Host
         return (Math.Max(480, (int)MathF.Floor(width * scale)), Math.Max(360, (int)MathF.Floor(height * scale)));
     }
 
-    // A first start on a small screen, or a size stored on a bigger one, would open a window wider or taller than
-    // the screen, its buttons out of reach.
-    private void FitWindowToMonitor()
+    // A first start on a small screen would open a window wider or taller than the screen.
+    private void FitFirstWindowToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var (w, h) = FitFirstWindow(_windowedWidth, _windowedHeight, mw, mh);
         if ((w, h) == (_windowedWidth, _windowedHeight)) return;
-        Log.Info($"The screen is {mw}x{mh}; the window is {w}x{h}");
+        Log.Info($"The screen is {mw}x{mh}; the first window is {w}x{h}");
         _windowedWidth = w;
         _windowedHeight = h;
         Raylib.SetWindowSize(w, h);

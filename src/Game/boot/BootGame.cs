@@ -29,6 +29,12 @@ public sealed class BootGame : Component
 
     public bool IsLoggingSuccess => _isLoggingSuccess;
 
+    // A profile read from its last good copy that cannot be written back: what is won this time will not be kept.
+    private static void WarnIfProfileUnsaved()
+    {
+        if (GameModel.Instance?.Profile?.WriteProblem != null) NoSaveBanner.Show("the profile file cannot be written");
+    }
+
     protected override void Start()
     {
         if (Platform.DataFolderProblem is { } problem) NoSaveBanner.Show(problem);
@@ -70,6 +76,7 @@ public sealed class BootGame : Component
         if (db == null) Log.Info("No cloud database; loading the local profile");
         try { GameController.Instance.RequestLoadLocalProfileUser(); }
         catch (Exception e) { Log.Error("Profile not loaded: " + e); }
+        WarnIfProfileUnsaved();
         onCompleted();
         StartTracking();
     }
@@ -104,6 +111,7 @@ public sealed class BootGame : Component
             else
             {
                 GameController.Instance.RequestLoadLocalProfileUser();
+                WarnIfProfileUnsaved();
                 Complete();
             }
         }

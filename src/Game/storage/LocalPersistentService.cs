@@ -52,9 +52,20 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     /// fresh record in memory, and the file is left as it is.</summary>
     public bool ReadOnly { get; init; }
 
+    /// <summary>Why the record read at load could not be written back, or null.</summary>
+    public string? WriteProblem { get; private set; }
+
     public void Load()
     {
         if (_obj != null) return;
+        if (Directory.Exists(_fullPath))
+        {
+            // A folder where the record belongs can be neither read nor replaced: the last good copy, else a fresh
+            // record, plays from memory and the failed writes are logged.
+            Log.Warning($"Stored record {Path.GetFileName(_fullPath)} is a folder, not a file; trying the backup");
+            LoadBackup();
+            return;
+        }
         if (!File.Exists(_fullPath))
         {
             Renew();
@@ -106,7 +117,7 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
     {
         _obj = new T();
         OnInitDefaultValue?.Invoke(_obj);
-        Save();
+        TrySave();
     }
 
     public T Get() => _obj ?? throw new InvalidOperationException("The record has not been loaded.");
@@ -131,6 +142,7 @@ public class LocalPersistentService<T> : ILocalPersistentService<T> where T : cl
         try { Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            WriteProblem = e.Message;
             Log.Warning($"Could not write the stored record {Path.GetFileName(_fullPath)}: {e.Message}");
         }
     }

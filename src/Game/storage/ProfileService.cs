@@ -44,6 +44,9 @@ public sealed class ProfileService
 
     private bool _fresh;
 
+    /// <summary>Why the profile file could not be written while loading (progress will not be kept), or null.</summary>
+    public string? WriteProblem => (localPersistentService as LocalPersistentService<ProfileData>)?.WriteProblem;
+
     /// <summary>Where the last good copy of a profile file lives: beside it, so it travels with the data folder.</summary>
     public static string BackupPath(string fullPath) => fullPath + ".last-good";
 

@@ -148,6 +148,23 @@ public class LocalPersistentServiceTests : IDisposable
         Assert.Equal(150f, again.Get().Gold);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFolderWhereTheRecordBelongsGivesTheLastGoodCopyOrAFreshRecordInsteadOfAnError(bool backupThere)
+    {
+        var store = Store(backup: true);
+        store.SetRaw(JsonService.ToJson(Sample()));
+        store.SaveBackup(BackupPath);
+        File.Delete(MainPath);
+        Directory.CreateDirectory(MainPath);
+        if (!backupThere) File.Delete(BackupPath);
+        var again = Store(backup: true);
+        again.Load();
+        Assert.Equal(backupThere ? 150f : 0f, again.Get().Gold);
+        Assert.True(Directory.Exists(MainPath));
+    }
+
     // The same record, hand-edited so one field has a value of the wrong type.
     private static string WrongTyped() => EncryptionUtil.Encrypt(JsonService.ToJson(Sample()).Replace("\"Gold\":150.0", "\"Gold\":\"lots\""));
 
