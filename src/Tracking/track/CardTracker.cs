@@ -633,6 +633,7 @@ public sealed class CardTracker : IDisposable
 
     /// <summary>Least motion in pixels since last frame of a region searched on its own.</summary>
     private const double MinRegionShift = 4;
+    private const int MaxMovingRegions = 4;
 
     /// <summary>
     /// Where the picture changed since last frame, away from the cards already followed: a card being slid or dealt
@@ -664,7 +665,7 @@ public sealed class CardTracker : IDisposable
         foreach (var blob in blobs)
         {
             var box = Cv2.BoundingRect(blob);
-            if (box.Width < 8 || box.Height < 8) continue;
+            if (Math.Max(box.Width, box.Height) * f < _detector.Options.RegionMinSide * gray.Height || box.Width < 8 || box.Height < 8) continue;
             // A card held in a hand trembles by a pixel or so; only one moving fast enough to be smeared is looked for
             // again (the search finds the still ones, and every extra look at them is another chance to misread one).
             using var pa = new Mat();
@@ -679,7 +680,8 @@ public sealed class CardTracker : IDisposable
             diff.FillConvexPoly(Cv2.ConvexHull(blob), Scalar.All(255));
             kept++;
         }
-        if (kept == 0) return null;
+        // Many things moving at once: the camera moved, and the ordinary search sees the cards as well as a region would.
+        if (kept == 0 || kept > MaxMovingRegions) return null;
         var full = new Mat();
         Cv2.Resize(diff, full, gray.Size(), 0, 0, InterpolationFlags.Nearest);
         return full;

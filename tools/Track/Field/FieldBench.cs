@@ -114,6 +114,8 @@ public static class FieldBench
             Figure(o, $"{p}.false_positive_frames", 100.0 * (seq.FalseFrames + single.FalseFrames) / Math.Max(1, seq.Frames + single.Frames), "%");
             if (seq.TrackMs.Count > 0) Figure(o, $"{p}.track_median", Median(seq.TrackMs), "ms");
             o.WriteLine($"# {p} single frames turned down: {Reasons(single.Reasons)}; sequences: {Reasons(seq.Reasons)}");
+            if (single.ByBackground.Count > 0)
+                o.WriteLine($"# {p} single frames found by background: {string.Join(", ", single.ByBackground.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value.Hit}/{k.Value.Seen}"))}");
             foreach (var line in seq.FalseLog.Concat(single.FalseLog).Take(3)) o.WriteLine($"# {p} {line}");
             all.Frames += seq.Frames + single.Frames;
             all.FalseFrames += seq.FalseFrames + single.FalseFrames;
