@@ -73,7 +73,7 @@ public sealed class DetectorOptions
     public double NameMargin { get; set; } = 0.02;
 
     /// <summary>As <see cref="NameMargin"/> for a card too small for the full name band, read at half its scale.</summary>
-    public double CoarseNameMargin { get; set; } = 0.06;
+    public double CoarseNameMargin { get; set; } = 0.04;
 
     /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
     public double WeakName { get; set; } = 0.6;

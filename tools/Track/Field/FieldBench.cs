@@ -270,7 +270,7 @@ public static class FieldBench
             {
                 var tc = cards[0];
                 lock (trace)
-                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} seq {s}: {w}x{h} {look.Background} side {tc.ShortSide:0} tilt {tc.TiltDegrees:0} bright {look.Brightness:0.00} noise {look.NoiseSigma:0.0} blur {blur}; followed {t.Hits - hits0}/{t.Visible - visible0}, first at {first}; look-alike frames {t.LookAlikeFrames - looks0} {reportedAs}; frames {marks}"));
+                    trace.WriteLine(string.Create(Inv, $"# trace {c.Name} seq {s}: {w}x{h} {look.Background} side {tc.ShortSide:0} tilt {tc.TiltDegrees:0} bright {look.Brightness:0.00} noise {look.NoiseSigma:0.0} blur {blur}; followed {t.Hits - hits0}/{t.Visible - visible0}, first at {first}; look-alike frames {t.LookAlikeFrames - looks0} {reportedAs} (made of {string.Join(" + ", tc.Forbidden)}); frames {marks}"));
             }
             foreach (var (k, v) in tracker.TrackLosses)
                 if (v > prevLosses.GetValueOrDefault(k)) t.Reasons["lost:" + k] = t.Reasons.GetValueOrDefault("lost:" + k) + v - prevLosses.GetValueOrDefault(k);
