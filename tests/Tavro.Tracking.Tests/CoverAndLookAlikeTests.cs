@@ -136,6 +136,7 @@ public class OurCardsCoverAndLookAlikeTests
     [InlineData("Gloamveil Stalker", "Lanternmoth Seraph")]
     [InlineData("Sunspire Ascendant", "Ashfang Raptor")]
     [InlineData("Emberscale Wyrm", "Ashfang Raptor")]
+    [InlineData("Forgelight Blessing", "Hollowcrown Revenant")]
     public void A_small_card_with_one_cards_frame_and_name_and_anothers_art_is_not_followed(string frameOf, string artOf)
     {
         using var face = Face(frameOf);

@@ -74,6 +74,8 @@ public sealed class DetectorOptions
 
     /// <summary>As <see cref="NameMargin"/> for a card too small for the full name band, read at half its scale.</summary>
     public double CoarseNameMargin { get; set; } = 0.04;
+    /// <summary>How much better another card's type strip must match a small card's than its own picture's to turn the fit down.</summary>
+    public double TypeStripMargin { get; set; } = 0.38;
 
     /// <summary>A readable name band matching its own picture's less than this passes only with art correlating at least <see cref="ClearDistinctAppearance"/>.</summary>
     public double WeakName { get; set; } = 0.6;
@@ -253,6 +255,10 @@ public sealed partial class CardDetector : IDisposable
                 var read = ReadName(gray, h, chosen, nameRivals);
                 // On a small card the name reads coarsely: only a rival's name plainly closer decides there.
                 if (read.Coarse && read.Rival > read.Own + Options.CoarseNameMargin) { Reject("name"); continue; }
+                // Where the name cannot decide (too small, or about as close to another's), the strip under it still
+                // shows level marks or a type line: one that plainly belongs to another card is that card's frame
+                // around this card's art.
+                if ((read.Coarse || read.Own < read.Rival + Options.NameMargin + 0.03) && StripLead(gray, h, chosen, nameRivals) is var strip && strip.Rival > strip.Own + Options.TypeStripMargin) { Reject("type"); continue; }
                 var name = read.Coarse ? (Own: double.NaN, Rival: double.NaN, read.RivalName, read.Coarse) : read;
                 if (name.Rival > name.Own + Options.NameMargin) { Reject("name"); continue; }
                 // Taken for a look-alike of the picture that found it, on the art alone: the name, where it can be read,
@@ -557,6 +563,44 @@ public sealed partial class CardDetector : IDisposable
             return (own, rival, name, true);
         }
         return (double.NaN, double.NaN, null, false);
+    }
+
+    /// <summary>The strip under the name band where our faces print a monster's level or a spell's type line.</summary>
+    internal static readonly Rect2d TypeStripArea = new(0.08, 0.135, 0.84, 0.05);
+
+    /// <summary>
+    /// The type strip of the fit compared with its own picture's and with the rivals': a spell's type line where the
+    /// picture has a row of level marks is another card's frame.
+    /// </summary>
+    internal static (double Own, double Rival, string? RivalName) StripLead(Mat gray, double[] h, ReferenceImage chosen, IEnumerable<ReferenceImage> rivals)
+    {
+        var (patch, valid) = Geometry.Rectify(gray, h, chosen);
+        using (patch)
+        using (valid)
+        {
+            var ts = patch.Size();
+            var a = TypeStripArea;
+            var roi = new Rect((int)Math.Round(a.X * ts.Width), (int)Math.Round(a.Y * ts.Height), (int)Math.Round(a.Width * ts.Width), Math.Max(3, (int)Math.Round(a.Height * ts.Height)));
+            if (roi.Bottom > ts.Height || Cv2.CountNonZero(new Mat(valid, roi)) < roi.Width * roi.Height) return (double.NaN, double.NaN, null);
+            using var p = new Mat(patch, roi);
+            double Score(ReferenceImage r)
+            {
+                if (r.Thumbnail.Size() != ts) return -1;
+                using var t = new Mat(r.Thumbnail, roi);
+                using var res = new Mat();
+                Cv2.MatchTemplate(p, t, res, TemplateMatchModes.CCoeffNormed);
+                return res.Get<float>(0, 0);
+            }
+            double own = Score(chosen), best = -1;
+            string? bestName = null;
+            foreach (var r in rivals)
+            {
+                if (r == chosen) continue;
+                double v = Score(r);
+                if (v > best) { best = v; bestName = r.Name; }
+            }
+            return (own, best, bestName);
+        }
     }
 
     /// <summary>The scale of the name band read on cards too small for the full one.</summary>
